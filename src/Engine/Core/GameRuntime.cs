@@ -1,0 +1,264 @@
+using R3;
+
+namespace Flailwork.Engine;
+
+/// <summary>Everything a runtime is set up with; the desktop program fills it from its command line.</summary>
+public sealed class RuntimeOptions
+{
+    /// <summary>Folder for preferences, the log and analytics; null keeps everything in memory (tests).</summary>
+    public string? DataDirectory { get; set; }
+    public long Seed { get; set; } = 1;
+    public bool IsHeadless { get; set; } = true;
+    /// <summary>On-screen (pointer) controls instead of the keyboard.</summary>
+    public bool IsTouch { get; set; }
+    /// <summary>Tests want exceptions thrown by game code to surface; the program logs them and goes on.</summary>
+    public bool RethrowExceptions { get; set; } = true;
+    /// <summary>Use this store instead of the data folder's prefs.json.</summary>
+    public IPreferenceStore? Preferences { get; set; }
+    public InputScript? InputScript { get; set; }
+    public AnalyticsOptions Analytics { get; set; } = new();
+    public AdBehaviour Ads { get; set; } = AdBehaviour.Ready;
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+}
+
+/// <summary>The outside services the game reaches (local stand-ins here).</summary>
+public sealed class ServiceSet
+{
+    public required IAdService Ads { get; init; }
+    public required IAnalyticsService Analytics { get; init; }
+    public required ISecondAnalyticsService SecondAnalytics { get; init; }
+}
+
+/// <summary>
+/// The running engine: clock, random source, input snapshot, preference store, scenes, timers and services.
+/// One runtime is current at a time (<see cref="Current"/>); it installs its scaled-time <see cref="TimeProvider"/>
+/// and frame-ticked <see cref="FrameProvider"/> as R3's defaults, so R3's timers count game time on the main thread.
+///
+/// A frame: input snapshot → posted continuations → fixed steps (Start, FixedUpdate, physics) → Start, Update →
+/// routines → unscaled timers, scaled timers, frame-counted actions → LateUpdate → overlays → [Draw] →
+/// end of frame: destructions, then a pending scene load.
+/// </summary>
+public sealed class GameRuntime : IDisposable
+{
+    static GameRuntime? current;
+
+    readonly TimeProvider previousTimeProvider;
+    readonly FrameProvider previousFrameProvider;
+    readonly List<IOverlay> overlays = [];
+    readonly List<Action> fixedStepHandlers = [];
+    readonly bool rethrow;
+    bool quittingRaised;
+    bool disposed;
+
+    public GameRuntime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        if (current is not null) throw new InvalidOperationException("Another GameRuntime is running; dispose it first.");
+        Options = options;
+        rethrow = options.RethrowExceptions;
+        DataDirectory = options.DataDirectory;
+        IsHeadless = options.IsHeadless;
+        IsTouch = options.IsTouch;
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        InputScript = options.InputScript;
+
+        Clock = new GameClock();
+        Random = new RandomSource(options.Seed);
+        Input = new InputState();
+        MainThread = new MainThreadQueue();
+        TimeProvider = new GameTimeProvider(Clock, scaled: true);
+        UnscaledTimeProvider = new GameTimeProvider(Clock, scaled: false);
+        FrameProvider = new GameFrameProvider(e => ReportException(e, null));
+        Scenes = new SceneManager(this);
+
+        if (DataDirectory is not null) Directory.CreateDirectory(DataDirectory);
+        Preferences = options.Preferences ?? (DataDirectory is null
+            ? new MemoryPreferenceStore()
+            : FilePreferenceStore.Open(Path.Combine(DataDirectory, "prefs.json")));
+
+        var ads = new LocalAdService(options.Ads, closesByItself: options.IsHeadless);
+        overlays.Add(ads);
+        Services = new ServiceSet
+        {
+            Ads = ads,
+            Analytics = new LocalAnalyticsService(options.Analytics,
+                DataDirectory is null ? null : Path.Combine(DataDirectory, "analytics.jsonl"), After, Random),
+            SecondAnalytics = new LocalSecondAnalytics(),
+        };
+
+        previousTimeProvider = ObservableSystem.DefaultTimeProvider;
+        previousFrameProvider = ObservableSystem.DefaultFrameProvider;
+        ObservableSystem.DefaultTimeProvider = TimeProvider;
+        ObservableSystem.DefaultFrameProvider = FrameProvider;
+        ObservableSystem.RegisterUnhandledExceptionHandler(e => ReportException(e, null));
+        current = this;
+    }
+
+    /// <summary>The running runtime.</summary>
+    public static GameRuntime Current => current ?? throw new InvalidOperationException("No GameRuntime is running.");
+    public static GameRuntime? CurrentOrNull => current;
+
+    public RuntimeOptions Options { get; }
+    public string? DataDirectory { get; }
+    public bool IsHeadless { get; }
+    public bool IsTouch { get; }
+    public GameClock Clock { get; }
+    public RandomSource Random { get; }
+    public InputState Input { get; }
+    public IInputBackend? InputBackend { get; set; }
+    public InputScript? InputScript { get; set; }
+    public IPreferenceStore Preferences { get; }
+    public MainThreadQueue MainThread { get; }
+    /// <summary>Scaled game time; R3's default.</summary>
+    public GameTimeProvider TimeProvider { get; }
+    /// <summary>Game-clock time unaffected by the time scale (service latencies, watchdogs).</summary>
+    public GameTimeProvider UnscaledTimeProvider { get; }
+    public GameFrameProvider FrameProvider { get; }
+    public SceneManager Scenes { get; }
+    public ServiceSet Services { get; }
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+    public bool IsQuitRequested { get; private set; }
+    /// <summary>True while an overlay (an ad) freezes the game.</summary>
+    public bool IsFrozen { get; private set; }
+
+    /// <summary>Raised once when the program is about to close, before the scene is unloaded: the place to save.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Adds a handler run after FixedUpdate in every fixed step (the physics world steps here).</summary>
+    public void AddFixedStepHandler(Action handler) => fixedStepHandlers.Add(handler);
+
+    public void AddOverlay(IOverlay overlay) => overlays.Add(overlay);
+
+    /// <summary>Asks the program to close at the end of this frame.</summary>
+    public void Quit() => IsQuitRequested = true;
+
+    /// <summary>Runs <paramref name="action"/> on the main thread after <paramref name="seconds"/> of game-clock time, whatever the time scale.</summary>
+    public IDisposable After(float seconds, Action action) =>
+        Observable.Timer(TimeSpan.FromSeconds(Math.Max(0, seconds)), UnscaledTimeProvider).Subscribe(action, static (_, a) => a());
+
+    /// <summary>One whole frame: update, draw (when a renderer is given) and end of frame.</summary>
+    public void RunFrame(float unscaledDelta, IRenderer? renderer = null)
+    {
+        Update(unscaledDelta);
+        if (renderer is not null) Draw(renderer);
+        EndFrame();
+    }
+
+    public void Update(float unscaledDelta)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        IsFrozen = AnyOverlayBlocking();
+        if (IsFrozen) Input.Reset();
+        Input.BeginFrame(InputBackend, InputScript, Clock.UnscaledTime);
+        MainThread.Drain(e => ReportException(e, null));
+
+        var scene = Scenes.Active;
+        var steps = Clock.BeginFrame(IsFrozen ? 0 : unscaledDelta);
+        if (IsFrozen) Clock.AdvanceUnscaledOnly(unscaledDelta);
+        if (scene is not null && !IsFrozen)
+        {
+            scene.RunStarts();
+            for (var i = 0; i < steps; i++)
+            {
+                Clock.BeginFixedStep();
+                scene.RunStarts();
+                scene.FixedUpdate();
+                for (var h = 0; h < fixedStepHandlers.Count; h++)
+                {
+                    try { fixedStepHandlers[h](); }
+                    catch (Exception e) { ReportException(e, null); }
+                }
+                Clock.EndFixedStep();
+            }
+            scene.RunStarts();
+            scene.Update();
+            scene.RunRoutines();
+        }
+        UnscaledTimeProvider.Tick();
+        if (!IsFrozen)
+        {
+            TimeProvider.Tick();
+            FrameProvider.Tick();
+            scene?.LateUpdate();
+        }
+        for (var i = 0; i < overlays.Count; i++)
+        {
+            try { overlays[i].Update(this); }
+            catch (Exception e) { ReportException(e, null); }
+        }
+    }
+
+    bool AnyOverlayBlocking()
+    {
+        for (var i = 0; i < overlays.Count; i++)
+            if (overlays[i].IsBlocking) return true;
+        return false;
+    }
+
+    public void Draw(IRenderer renderer)
+    {
+        Scenes.Active?.Draw(renderer);
+        for (var i = 0; i < overlays.Count; i++) overlays[i].Draw(renderer);
+    }
+
+    public void EndFrame()
+    {
+        Scenes.Active?.ProcessDestroyed();
+        Scenes.ApplyPendingLoad();
+        if (Preferences is MemoryPreferenceStore { IsDirty: true } && Clock.UnscaledTime - lastPreferenceFlush >= PreferenceFlushInterval)
+        {
+            lastPreferenceFlush = Clock.UnscaledTime;
+            Preferences.Save();
+        }
+    }
+
+    /// <summary>Preferences changed during play reach the disk within this many seconds, at the end of a frame.</summary>
+    public const double PreferenceFlushInterval = 1.0;
+    double lastPreferenceFlush = double.NegativeInfinity;
+
+    /// <summary>Loads a scene at once (the first scene of a run).</summary>
+    public void LoadSceneNow(int index)
+    {
+        Scenes.LoadScene(index);
+        Scenes.ApplyPendingLoad();
+    }
+
+    /// <summary>Raises <see cref="Quitting"/> (once), unloads the scene and writes the preferences.</summary>
+    public void Shutdown()
+    {
+        if (!quittingRaised)
+        {
+            quittingRaised = true;
+            try { Quitting?.Invoke(); }
+            catch (Exception e) { ReportException(e, null); }
+        }
+        Scenes.UnloadActive();
+        Preferences.Save();
+    }
+
+    internal void ReportException(Exception e, Component? context)
+    {
+        var where = context is null ? "" : $" in {context.GetType().Name} on '{context.Name}'";
+        Log.Error($"Unhandled {e.GetType().Name}{where}: {e.Message}\n{e.StackTrace}");
+        if (rethrow) throw new GameCodeException($"Game code failed{where}: {e.Message}", e);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        try { Scenes.UnloadActive(); }
+        finally
+        {
+            ObservableSystem.DefaultTimeProvider = previousTimeProvider;
+            ObservableSystem.DefaultFrameProvider = previousFrameProvider;
+            if (current == this) current = null;
+        }
+    }
+}
+
+/// <summary>Wraps an exception thrown by a component hook, routine or timer when the runtime rethrows (tests).</summary>
+public sealed class GameCodeException(string message, Exception inner) : Exception(message, inner);

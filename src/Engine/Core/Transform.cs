@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace Flailwork.Engine;
+
+/// <summary>
+/// Position (world units, y up), rotation (degrees, counter-clockwise) and scale of a scene object,
+/// relative to its parent. A negative x scale mirrors the object and everything below it.
+/// World values are derived from the parent chain on every read (hierarchies are shallow).
+/// </summary>
+public sealed class Transform
+{
+    readonly List<Transform> children = [];
+    Transform? parent;
+
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    public SceneObject SceneObject { get; }
+    public Vector2 LocalPosition { get; set; }
+    /// <summary>Degrees, counter-clockwise.</summary>
+    public float LocalRotation { get; set; }
+    public Vector2 LocalScale { get; set; } = Vector2.One;
+
+    public Transform? Parent => parent;
+    public int ChildCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+
+    /// <summary>Scale · rotation · translation, for row vectors (System.Numerics convention).</summary>
+    public Matrix3x2 LocalMatrix =>
+        Matrix3x2.CreateScale(LocalScale) * Matrix3x2.CreateRotation(LocalRotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(LocalPosition);
+
+    public Matrix3x2 LocalToWorld => parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+
+    public Matrix3x2 WorldToLocal => Matrix3x2.Invert(LocalToWorld, out var inverse) ? inverse : Matrix3x2.Identity;
+
+    public Vector2 Position
+    {
+        get => parent is null ? LocalPosition : Vector2.Transform(LocalPosition, parent.LocalToWorld);
+        set => LocalPosition = parent is null ? value : Vector2.Transform(value, parent.WorldToLocal);
+    }
+
+    /// <summary>
+    /// World rotation in degrees. Under a mirrored parent the world matrix is read as R(rotation)·S(sx, sy)
+    /// with sy ≥ 0 and the mirror carried by a negative sx, so a mirrored figure reports the angle it is drawn at.
+    /// </summary>
+    public float Rotation
+    {
+        get
+        {
+            if (parent is null) return LocalRotation;
+            var m = LocalToWorld;
+            return MathF.Atan2(-m.M21, m.M22) * 180f / MathF.PI;
+        }
+        set
+        {
+            if (parent is null) { LocalRotation = value; return; }
+            var p = parent.LocalToWorld;
+            var parentRotation = MathF.Atan2(-p.M21, p.M22) * 180f / MathF.PI;
+            LocalRotation = p.GetDeterminant() < 0 ? parentRotation - value : value - parentRotation;
+        }
+    }
+
+    /// <summary>World scale; x is negative when the object is drawn mirrored.</summary>
+    public Vector2 LossyScale
+    {
+        get
+        {
+            if (parent is null) return LocalScale;
+            var m = LocalToWorld;
+            var sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            return new Vector2(sy > 0 ? m.GetDeterminant() / sy : 0, sy);
+        }
+    }
+
+    /// <summary>True when an odd number of negative x scales lie on the way to the root.</summary>
+    public bool IsMirrored => LocalToWorld.GetDeterminant() < 0;
+
+    public Vector2 Right => Vector2.Normalize(Vector2.TransformNormal(Vector2.UnitX, LocalToWorld));
+    public Vector2 Up => Vector2.Normalize(Vector2.TransformNormal(Vector2.UnitY, LocalToWorld));
+
+    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld);
+    public Vector2 InverseTransformPoint(Vector2 world) => Vector2.Transform(world, WorldToLocal);
+    public Vector2 TransformDirection(Vector2 local) => Vector2.TransformNormal(local, LocalToWorld);
+
+    public void SetPositionAndRotation(Vector2 position, float rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>Moves this object under <paramref name="newParent"/> (or to the root), keeping its world pose by default.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent) return;
+        for (var t = newParent; t is not null; t = t.parent)
+            if (t == this) throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant.");
+        if (newParent is not null && newParent.SceneObject.Scene != SceneObject.Scene)
+            throw new InvalidOperationException("A parent must belong to the same scene.");
+
+        var position = Position;
+        var rotation = Rotation;
+        var scale = LossyScale;
+        var wasActive = SceneObject.ActiveInHierarchy;
+
+        parent?.children.Remove(this);
+        parent = newParent;
+        newParent?.children.Add(this);
+
+        if (worldPositionStays)
+        {
+            Position = position;
+            Rotation = rotation;
+            if (newParent is not null)
+            {
+                var ps = newParent.LossyScale;
+                LocalScale = new Vector2(ps.X != 0 ? scale.X / ps.X : scale.X, ps.Y != 0 ? scale.Y / ps.Y : scale.Y);
+            }
+            else LocalScale = scale;
+        }
+        SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
+    }
+
+    internal void DetachForDestroy()
+    {
+        parent?.children.Remove(this);
+        parent = null;
+    }
+
+    /// <summary>Depth-first, parents before children, this transform included.</summary>
+    internal void CollectSubtree(List<SceneObject> into)
+    {
+        into.Add(SceneObject);
+        for (var i = 0; i < children.Count; i++) children[i].CollectSubtree(into);
+    }
+
+    public Transform? Find(string name)
+    {
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.Name == name) return children[i];
+        return null;
+    }
+}

@@ -1,0 +1,91 @@
+using Raylib_cs;
+
+namespace Flailwork.Engine;
+
+/// <summary>Runs the game loop without a window: fixed frames of 1/target-rate seconds, as fast as the machine goes.</summary>
+public static class HeadlessHost
+{
+    /// <summary>Runs frames until <paramref name="seconds"/> of game-clock time have passed or the game quits.</summary>
+    public static void Run(GameRuntime runtime, double seconds)
+    {
+        while (!runtime.IsQuitRequested && runtime.Clock.UnscaledTime < seconds - 1e-9)
+            runtime.RunFrame(1f / runtime.Clock.TargetFrameRate);
+    }
+}
+
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Flailwork";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>Close after this much game-clock time; null runs until the window is closed.</summary>
+    public double? Seconds { get; init; }
+    /// <summary>Saves the last frame as PNG before closing (needs <see cref="Seconds"/>).</summary>
+    public string? ScreenshotPath { get; init; }
+}
+
+/// <summary>Runs the game loop in a resizable desktop window through raylib.</summary>
+public static class DesktopHost
+{
+    static readonly Color background = new(0.1f, 0.11f, 0.14f);
+
+    /// <summary>Opens the window and runs until it is closed, the game quits or the time is up. False when no window could open.</summary>
+    public static bool Run(GameRuntime runtime, WindowOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Cannot open a window (is there a display?). Try --headless.");
+            return false;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(480, 270);
+            var fps = runtime.Clock.TargetFrameRate;
+            Raylib.SetTargetFPS(fps);
+            var renderer = new RaylibRenderer();
+            runtime.InputBackend = new RaylibInputBackend();
+            var first = true;
+            while (!Raylib.WindowShouldClose() && !runtime.IsQuitRequested)
+            {
+                if (fps != runtime.Clock.TargetFrameRate) Raylib.SetTargetFPS(fps = runtime.Clock.TargetFrameRate);
+                runtime.ScreenWidth = Raylib.GetScreenWidth();
+                runtime.ScreenHeight = Raylib.GetScreenHeight();
+                runtime.Update(first ? 1f / fps : Raylib.GetFrameTime());
+                first = false;
+                var last = options.Seconds is { } s && runtime.Clock.UnscaledTime >= s - 1e-9;
+                Raylib.BeginDrawing();
+                renderer.Clear(background);
+                runtime.Draw(renderer);
+                if (last && options.ScreenshotPath is { } path) SaveScreenshot(path);
+                Raylib.EndDrawing();
+                runtime.EndFrame();
+                if (last) break;
+            }
+            return true;
+        }
+        finally
+        {
+            runtime.InputBackend = null;
+            Raylib.CloseWindow();
+        }
+    }
+
+    static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive(); // draw calls are batched: flush them before reading the frame back
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) Log.Error($"Cannot save the screenshot to '{full}'.");
+            else Log.Info($"Screenshot saved to '{full}'.");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+}

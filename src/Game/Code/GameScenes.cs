@@ -1,0 +1,36 @@
+namespace Code;
+
+/// <summary>The scene list: 0 boot, 1..120 campaign levels, 121..129 two-player arenas.</summary>
+public static class GameScenes
+{
+    public const int Boot = 0;
+    public const int LastCampaignScene = 120;
+    public const int LastScene = Statics.LastArena;
+
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(new SceneDescription(Boot, "Boot", BuildBoot));
+        for (var i = 1; i <= LastScene; i++)
+        {
+            var index = i;
+            var name = index <= LastCampaignScene ? $"Level {index}" : $"Arena {index - LastCampaignScene}";
+            scenes.Register(new SceneDescription(index, name, scene => BuildShell(scene, index)));
+        }
+    }
+
+    static void BuildBoot(Scene scene)
+    {
+        var boot = scene.CreateObject("Bootstrap");
+        boot.AddComponent<BootScreen>();
+        boot.AddComponent<Bootstrap>();
+    }
+
+    static readonly Dictionary<int, Template> shells = [];
+
+    static void BuildShell(Scene scene, int index)
+    {
+        if (!shells.TryGetValue(index, out var template))
+            shells[index] = template = new Template($"Scene {index}", o => o.AddComponent<LevelShell>().SceneIndex = index);
+        scene.Instantiate(template, Vector2.Zero);
+    }
+}

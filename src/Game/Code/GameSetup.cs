@@ -1,0 +1,38 @@
+using System.Text.Json.Nodes;
+
+namespace Code;
+
+/// <summary>Connects the game to a runtime: its scenes, what it saves at close, and what a run reports.</summary>
+public static class GameSetup
+{
+    public static void Install(GameRuntime runtime)
+    {
+        GameScenes.Register(runtime.Scenes);
+        runtime.Quitting += LocalStorage.SaveIfChanged;
+    }
+
+    /// <summary>The state of a run as the --report file gives it.</summary>
+    public static JsonObject Report(GameRuntime runtime)
+    {
+        var save = LocalStorage.Get();
+        return new JsonObject
+        {
+            ["scene"] = runtime.Scenes.ActiveIndex,
+            ["time"] = Math.Round(runtime.Clock.UnscaledTime, 4),
+            ["timeScale"] = runtime.Clock.TimeScale,
+            ["is120Levels"] = Statics.Is120Levels,
+            ["level"] = save.Level,
+            ["skulls"] = save.Skulls,
+            ["boughtWeapons"] = new JsonArray([.. save.BoughtWepons.Select(id => (JsonNode)id)]),
+            ["boughtSkins"] = new JsonArray([.. save.BoughtSkins.Select(id => (JsonNode)id)]),
+        };
+    }
+
+    /// <summary>Forgets every process-wide value, as a fresh process would have them (tests run many games in one process).</summary>
+    internal static void ResetProcessState()
+    {
+        LocalStorage.Reset();
+        SDK.Reset();
+        Statics.Reset();
+    }
+}
