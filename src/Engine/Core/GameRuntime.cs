@@ -45,9 +45,11 @@ public sealed class GameRuntime : IDisposable
 
     readonly TimeProvider previousTimeProvider;
     readonly FrameProvider previousFrameProvider;
+    readonly Action<Exception> previousErrorHandler;
     readonly List<IOverlay> overlays = [];
     readonly List<Action> fixedStepHandlers = [];
     readonly bool rethrow;
+    readonly Action<Exception> reportError;
     bool quittingRaised;
     bool disposed;
 
@@ -70,7 +72,8 @@ public sealed class GameRuntime : IDisposable
         MainThread = new MainThreadQueue();
         TimeProvider = new GameTimeProvider(Clock, scaled: true);
         UnscaledTimeProvider = new GameTimeProvider(Clock, scaled: false);
-        FrameProvider = new GameFrameProvider(e => ReportException(e, null));
+        reportError = e => ReportException(e, null);
+        FrameProvider = new GameFrameProvider(reportError);
         Scenes = new SceneManager(this);
 
         if (DataDirectory is not null) Directory.CreateDirectory(DataDirectory);
@@ -90,9 +93,10 @@ public sealed class GameRuntime : IDisposable
 
         previousTimeProvider = ObservableSystem.DefaultTimeProvider;
         previousFrameProvider = ObservableSystem.DefaultFrameProvider;
+        previousErrorHandler = ObservableSystem.GetUnhandledExceptionHandler();
         ObservableSystem.DefaultTimeProvider = TimeProvider;
         ObservableSystem.DefaultFrameProvider = FrameProvider;
-        ObservableSystem.RegisterUnhandledExceptionHandler(e => ReportException(e, null));
+        ObservableSystem.RegisterUnhandledExceptionHandler(reportError);
         current = this;
     }
 
@@ -153,7 +157,7 @@ public sealed class GameRuntime : IDisposable
         IsFrozen = AnyOverlayBlocking();
         if (IsFrozen) Input.Reset();
         Input.BeginFrame(InputBackend, InputScript, Clock.UnscaledTime);
-        MainThread.Drain(e => ReportException(e, null));
+        MainThread.Drain(reportError);
 
         var scene = Scenes.Active;
         var steps = Clock.BeginFrame(IsFrozen ? 0 : unscaledDelta);
@@ -255,6 +259,7 @@ public sealed class GameRuntime : IDisposable
         {
             ObservableSystem.DefaultTimeProvider = previousTimeProvider;
             ObservableSystem.DefaultFrameProvider = previousFrameProvider;
+            ObservableSystem.RegisterUnhandledExceptionHandler(previousErrorHandler);
             if (current == this) current = null;
         }
     }
