@@ -155,7 +155,6 @@ public sealed class GameRuntime : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         IsFrozen = AnyOverlayBlocking();
-        if (IsFrozen) Input.Reset();
         Input.BeginFrame(InputBackend, InputScript, Clock.UnscaledTime);
         MainThread.Drain(reportError);
 

@@ -62,15 +62,4 @@ public sealed class InputState
         for (var i = 1; i < KeyCount && !any; i++) any = down[i] && !wasDown[i];
         AnyKeyPressed = any;
     }
-
-    /// <summary>Clears everything (used when the game is frozen behind an overlay).</summary>
-    internal void Reset()
-    {
-        Array.Clear(down);
-        Array.Clear(wasDown);
-        Array.Clear(mouseDown);
-        Array.Clear(mouseWasDown);
-        AnyKeyPressed = false;
-        MouseWheel = 0;
-    }
 }
