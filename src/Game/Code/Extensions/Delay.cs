@@ -41,7 +41,10 @@ public static class Delay
     public static IDisposable DoFrameDelay(int frames, Action andThen) =>
         Observable.TimerFrame(frames).Subscribe(andThen, static (_, a) => a());
 
-    internal static TimeSpan ToSpan(float seconds) => TimeSpan.FromSeconds(Math.Max(0, seconds));
+    /// <summary>A wait as a time span; NaN counts as no wait, an endless or huge wait as one that never comes (about 30 years).</summary>
+    internal static TimeSpan ToSpan(float seconds) => TimeSpan.FromSeconds(float.IsNaN(seconds) ? 0 : Math.Clamp(seconds, 0, NeverSeconds));
+
+    const double NeverSeconds = 1e9;
 }
 
 public static class Interval

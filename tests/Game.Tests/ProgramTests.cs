@@ -1,0 +1,141 @@
+using System.Text.Json.Nodes;
+using Code;
+using Flailwork.Engine;
+
+namespace Flailwork.Game.Tests;
+
+/// <summary>The desktop program run in this process, headless, on a data folder of its own.</summary>
+public sealed class ProgramTests : IDisposable
+{
+    readonly TempFolder folder = new();
+    readonly StringWriter output = new();
+    readonly StringWriter error = new();
+
+    public ProgramTests() => Log.WriteToStderr = false;
+
+    string Report => folder.File("report.json");
+    string PrefsFile => folder.File("prefs.json");
+
+    int Run(params string[] args) => Program.Run([.. args, "--data-dir", folder.Path], output, error);
+
+    int RunHeadless(double seconds, params string[] args) =>
+        Run([.. args, "--headless", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--report", Report, "--seed", "7"]);
+
+    static JsonObject ReadJson(string path) => JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+
+    void WritePrefs(JsonObject prefs) => File.WriteAllText(PrefsFile, prefs.ToJsonString());
+
+    [Fact]
+    public void A_first_run_boots_into_level_1_stores_the_campaign_length_and_no_record()
+    {
+        Assert.Equal(0, RunHeadless(3, "--remote-level-count", "120"));
+
+        var report = ReadJson(Report);
+        Assert.Equal(1, (int)report["scene"]!);
+        Assert.True((bool)report["is120Levels"]!);
+        Assert.Equal(1, (int)report["level"]!);
+        Assert.Equal(0, (int)report["skulls"]!);
+        var prefs = ReadJson(PrefsFile);
+        Assert.Equal(120, (int)prefs["ab_test_80_120"]!);
+        Assert.False(prefs.ContainsKey(LocalStorage.Key));
+    }
+
+    [Fact]
+    public void A_saved_record_is_read_back_and_reported()
+    {
+        WritePrefs(new JsonObject { [LocalStorage.Key] = "{\"Level\":7,\"Skulls\":50}" });
+
+        Assert.Equal(0, RunHeadless(3, "--remote-level-count", "80"));
+
+        var report = ReadJson(Report);
+        Assert.Equal(7, (int)report["scene"]!);
+        Assert.Equal(7, (int)report["level"]!);
+        Assert.Equal(50, (int)report["skulls"]!);
+        Assert.Empty(report["boughtWeapons"]!.AsArray());
+        Assert.Empty(report["boughtSkins"]!.AsArray());
+        Assert.False((bool)report["is120Levels"]!);
+    }
+
+    [Fact]
+    public void A_damaged_record_starts_at_level_1_keeps_the_text_and_logs_an_error()
+    {
+        WritePrefs(new JsonObject { [LocalStorage.Key] = "{{garbage" });
+
+        Assert.Equal(0, RunHeadless(3, "--remote-level-count", "80"));
+
+        Assert.Equal(1, (int)ReadJson(Report)["scene"]!);
+        var kept = Assert.Single(Directory.GetFiles(folder.Path, "damaged-save-*.txt"));
+        Assert.Equal("{{garbage", File.ReadAllText(kept));
+        Assert.Contains(File.ReadAllLines(folder.File("flailwork.log")), l => l.Contains("[error]", StringComparison.Ordinal) && l.Contains("damaged", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_failing_remote_configuration_goes_on_with_80_levels_and_leaves_the_assignment_open()
+    {
+        // Two seconds: well inside the services' timeout, so a reported failure must not wait for it.
+        Assert.Equal(0, RunHeadless(2, "--remote-fail"));
+
+        var report = ReadJson(Report);
+        Assert.Equal(1, (int)report["scene"]!);
+        Assert.False((bool)report["is120Levels"]!);
+        if (File.Exists(PrefsFile))
+        {
+            var prefs = ReadJson(PrefsFile);
+            Assert.True(!prefs.ContainsKey("ab_test_80_120") || (int)prefs["ab_test_80_120"]! == -1);
+        }
+    }
+
+    [Fact]
+    public void Skulls_earned_in_a_run_are_there_for_the_next_program_run()
+    {
+        GameSetup.ResetProcessState();
+        using (var runtime = new GameRuntime(new RuntimeOptions { DataDirectory = folder.Path }))
+        {
+            GameSetup.Install(runtime);
+            var save = LocalStorage.Get();
+            save.UpdateLevel(3);
+            save.AddSkulls(25);
+            runtime.Shutdown();
+        }
+
+        Assert.Equal(0, RunHeadless(2, "--remote-level-count", "80"));
+
+        var report = ReadJson(Report);
+        Assert.Equal(3, (int)report["scene"]!);
+        Assert.Equal(25, (int)report["skulls"]!);
+    }
+
+    [Fact]
+    public void A_level_scene_can_be_started_directly()
+    {
+        Assert.Equal(0, RunHeadless(1, "--scene", "125", "--remote-level-count", "80"));
+
+        Assert.Equal(125, (int)ReadJson(Report)["scene"]!);
+    }
+
+    [Theory]
+    [InlineData("--scene", "200")]
+    [InlineData("--scene", "-1")]
+    [InlineData("--input", "D")]
+    [InlineData("--headless")]
+    [InlineData("--headless", "--seconds", "0")]
+    [InlineData("--headless", "--seconds", "2", "--screenshot", "s.png")]
+    [InlineData("--seconds", "2", "--ads", "sometimes")]
+    [InlineData("--no-such-option")]
+    public void Bad_options_exit_with_an_error_before_anything_runs(params string[] args)
+    {
+        Assert.NotEqual(0, Run(args));
+
+        Assert.False(File.Exists(PrefsFile));
+        Assert.False(File.Exists(folder.File("flailwork.log")));
+        Assert.NotEqual("", error.ToString());
+    }
+
+    public void Dispose()
+    {
+        GameSetup.ResetProcessState();
+        output.Dispose();
+        error.Dispose();
+        folder.Dispose();
+    }
+}
