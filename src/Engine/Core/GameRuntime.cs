@@ -70,9 +70,9 @@ public sealed class GameRuntime : IDisposable
         Random = new RandomSource(options.Seed);
         Input = new InputState();
         MainThread = new MainThreadQueue();
-        TimeProvider = new GameTimeProvider(Clock, scaled: true);
-        UnscaledTimeProvider = new GameTimeProvider(Clock, scaled: false);
         reportError = e => ReportException(e, null);
+        TimeProvider = new GameTimeProvider(Clock, scaled: true, reportError);
+        UnscaledTimeProvider = new GameTimeProvider(Clock, scaled: false, reportError);
         FrameProvider = new GameFrameProvider(reportError);
         Scenes = new SceneManager(this);
 
@@ -244,6 +244,12 @@ public sealed class GameRuntime : IDisposable
 
     internal void ReportException(Exception e, Component? context)
     {
+        // Already reported once on its way up (an R3 handler rethrowing into a timer tick): pass it on unchanged.
+        if (e is GameCodeException)
+        {
+            if (rethrow) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+            return;
+        }
         var where = context is null ? "" : $" in {context.GetType().Name} on '{context.Name}'";
         Log.Error($"Unhandled {e.GetType().Name}{where}: {e.Message}\n{e.StackTrace}");
         if (rethrow) throw new GameCodeException($"Game code failed{where}: {e.Message}", e);

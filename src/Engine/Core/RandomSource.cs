@@ -52,8 +52,12 @@ public sealed class RandomSource
         return (int)(min + (long)((NextUInt() * span) >> 32));
     }
 
-    /// <summary>Uniform float in [min, max], both ends included.</summary>
-    public float Range(float min, float max) => min + (max - min) * Value;
+    /// <summary>Uniform float in [min, max], both ends included (clamped: rounding never steps past an end).</summary>
+    public float Range(float min, float max)
+    {
+        var v = min + (max - min) * Value;
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
+    }
 
     /// <summary>Uniform float in [0, 1], both ends included (24-bit grid).</summary>
     public float Value => (NextUInt() >> 8) / 16777215f;
@@ -61,5 +65,9 @@ public sealed class RandomSource
     /// <summary>Uniform double in [0, 1).</summary>
     public double NextDouble() => ((ulong)NextUInt() << 21 ^ NextUInt() >> 11) / (double)(1UL << 53);
 
-    public bool Chance(float probability) => Value < probability;
+    /// <summary>Uniform float in [0, 1): 1 is never drawn.</summary>
+    public float NextFloat() => (NextUInt() >> 8) / 16777216f;
+
+    /// <summary>True with the given probability: a draw in [0, 1) below it (so 1 is always true, 0 never).</summary>
+    public bool Chance(float probability) => NextFloat() < probability;
 }

@@ -59,14 +59,14 @@ public sealed class Scene
         return root;
     }
 
-    /// <summary>Requests destruction at the end of the frame; the object and its children read as absent at once.</summary>
+    /// <summary>
+    /// Requests destruction at the end of the frame; the object and its children read as absent at once.
+    /// What is still under the object at the end of the frame goes with it; a child moved out before then stays.
+    /// </summary>
     public void Destroy(SceneObject? obj)
     {
         if (obj is null || !obj.IsAlive) return;
-        var subtree = TakeScratchList();
-        obj.Transform.CollectSubtree(subtree);
-        for (var i = 0; i < subtree.Count; i++) subtree[i].IsDestroyRequested = true;
-        ReturnScratchList(subtree);
+        obj.IsDestroyRequested = true;
         pendingDestroy.Add(obj);
     }
 
@@ -278,15 +278,26 @@ public sealed class Scene
     {
         if (IsUnloaded) return;
         ProcessDestroyed();
+        // OnDestroy may create objects (debris); sweep until nothing is left, within reason.
         var roots = new List<SceneObject>();
-        for (var i = 0; i < objects.Count; i++)
-            if (objects[i].Transform.Parent is null) roots.Add(objects[i]);
-        for (var i = 0; i < roots.Count; i++)
+        for (var pass = 0; objects.Count > 0; pass++)
         {
-            roots[i].IsDestroyRequested = true;
-            DestroyNow(roots[i]);
+            if (pass == 8)
+            {
+                Log.Error($"Scene {Index} kept creating objects while unloading; {objects.Count} dropped without OnDestroy.");
+                objects.Clear();
+                break;
+            }
+            roots.Clear();
+            for (var i = 0; i < objects.Count; i++)
+                if (objects[i].Transform.Parent is null) roots.Add(objects[i]);
+            for (var i = 0; i < roots.Count; i++)
+            {
+                roots[i].IsDestroyRequested = true;
+                DestroyNow(roots[i]);
+            }
+            ProcessDestroyed();
         }
-        ProcessDestroyed();
         Routines.StopEverything();
         IsUnloaded = true;
     }

@@ -37,7 +37,16 @@ public sealed class SceneObject : EngineObject
     internal bool IsDestroyRequested { get; set; }
     internal bool IsDestroyed { get; set; }
 
-    public override bool IsAlive => !IsDestroyRequested;
+    /// <summary>False once this object or one of its parents was asked to be destroyed.</summary>
+    public override bool IsAlive
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (t.SceneObject.IsDestroyRequested) return false;
+            return true;
+        }
+    }
 
     public bool ActiveSelf => activeSelf;
 

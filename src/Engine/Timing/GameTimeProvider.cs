@@ -12,14 +12,17 @@ public sealed class GameTimeProvider : TimeProvider
     const double Epsilon = 1e-6;
     readonly GameClock clock;
     readonly bool scaled;
+    readonly Action<Exception> onError;
     readonly List<GameTimer> timers = [];
     readonly List<GameTimer> added = [];
     bool ticking;
 
-    public GameTimeProvider(GameClock clock, bool scaled)
+    /// <param name="onError">Receives the first exception a timer threw during a tick, after the tick finished.</param>
+    public GameTimeProvider(GameClock clock, bool scaled, Action<Exception> onError)
     {
         this.clock = clock;
         this.scaled = scaled;
+        this.onError = onError;
     }
 
     public double Now => scaled ? clock.Time : clock.UnscaledTime;
@@ -37,10 +40,14 @@ public sealed class GameTimeProvider : TimeProvider
         return timer;
     }
 
-    /// <summary>Fires every timer whose time has come, each as often as its period fits (catch-up).</summary>
+    /// <summary>
+    /// Fires every timer whose time has come, each as often as its period fits (catch-up). A timer that throws
+    /// does not disturb the others; the first exception is reported once the tick is complete.
+    /// </summary>
     public void Tick()
     {
         ticking = true;
+        Exception? failure = null;
         var now = Now;
         for (var i = 0; i < timers.Count; i++)
         {
@@ -50,7 +57,8 @@ public sealed class GameTimeProvider : TimeProvider
             {
                 if (t.Period > 0) t.Due += t.Period;
                 else t.IsScheduled = false;
-                t.Fire();
+                try { t.Fire(); }
+                catch (Exception e) { failure ??= e; }
             }
         }
         ticking = false;
@@ -61,6 +69,7 @@ public sealed class GameTimeProvider : TimeProvider
                 if (added[i].IsScheduled && !timers.Contains(added[i])) timers.Add(added[i]);
             added.Clear();
         }
+        if (failure is not null) onError(failure);
     }
 
     void Schedule(GameTimer timer)
@@ -130,18 +139,21 @@ public sealed class GameFrameProvider : FrameProvider
     public void Tick()
     {
         frameCount++;
+        Exception? failure = null;
         var write = 0;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
             bool keep;
             try { keep = item.MoveNext(frameCount); }
-            catch (Exception e) { onError(e); keep = false; }
+            catch (Exception e) { failure ??= e; keep = false; }
             if (keep) items[write++] = item;
         }
         items.RemoveRange(write, items.Count - write);
         // Picked up now, first advanced in the next frame.
         items.AddRange(added);
         added.Clear();
+        // Reported after the pass, so a failing action leaves the others as they were.
+        if (failure is not null) onError(failure);
     }
 }
