@@ -38,24 +38,27 @@ public static class LocalStorage
     public static void Save() => Save_Prefs();
 
     /// <summary>
-    /// At close: writes the record if it differs from what is stored (a fresh, untouched record on a first run
-    /// writes nothing), so skulls earned since the last writing operation are not lost.
+    /// At close: writes the record if its content differs from what is stored (a fresh, untouched record on a
+    /// first run writes nothing; a stored text in another layout but with the same content is left as it is),
+    /// so skulls earned since the last writing operation are not lost.
     /// </summary>
     public static void SaveIfChanged()
     {
         if (Saving is null) return;
         var stored = Prefs.Store.GetString(Key, "");
-        var baseline = string.IsNullOrEmpty(stored) ? FreshJson : stored;
-        if (Saving.ToJson() != baseline) Save_Prefs();
+        if (Saving.ToJson() != StoredContent(stored)) Save_Prefs();
     }
 
-    static string FreshJson
+    /// <summary>The stored text in the record's own layout; null when it cannot be read.</summary>
+    static string? StoredContent(string stored)
     {
-        get
+        if (string.IsNullOrEmpty(stored))
         {
             using var fresh = new Saving();
             return fresh.ToJson();
         }
+        if (!Saving.TryParse(stored, out var parsed, out _)) return null;
+        using (parsed) return parsed.ToJson();
     }
 
     static string? KeepAside(string text)

@@ -59,7 +59,7 @@ public static class SDK
         {
             if (pendingOnInited is null) return;
             isBootGivenUp = true;
-            Log.Error($"The services did not answer within {ServicesTimeoutSeconds:0} s; {FallbackText}");
+            Log.Error($"The services did not answer within {ServicesTimeoutSeconds:0} s; going on with {FallbackText}");
             GoOn();
         });
         return GoOn;
@@ -130,14 +130,14 @@ public static class SDK
     static void GiveUp(Action? onInited)
     {
         if (onInited is null) return;
-        Log.Error("Going on without the services; " + FallbackText);
+        Log.Error("Going on without the services, with " + FallbackText);
         onInited();
     }
 
     /// <summary>What the boot goes on with when the services let it down: the stored campaign length, or 80 levels until one is assigned.</summary>
     static string FallbackText => Prefs.AB_Test_80_120 == -1
-        ? "going on with the 80-level campaign; the campaign length is asked for again next run."
-        : $"keeping the stored campaign ({(Statics.Is120Levels ? 120 : 80)} levels).";
+        ? "the 80-level campaign; the campaign length is asked for again next run."
+        : $"the stored campaign ({(Statics.Is120Levels ? 120 : 80)} levels).";
 
     public static void SetIs120Levels() => Statics.Is120Levels = Prefs.AB_Test_80_120 == 120;
 
