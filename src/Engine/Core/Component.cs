@@ -21,6 +21,7 @@ namespace Flailwork.Engine;
 ///                timers on game time and frame-counted actions fire.
 ///  6. LateUpdate every frame, after routines and timers.
 ///  7. Draw       every rendered frame (not headless), in draw order.
+///     Contacts   after each physics step: OnCollisionEnter2D/Stay2D, OnTriggerEnter2D/Stay2D, OnJointBreak2D.
 ///  8. OnDisable  when disabled or its object deactivated, and before OnDestroy if it was enabled.
 ///  9. OnDestroy  at the end of the frame in which it, or its object, was destroyed, or at scene unload.
 ///                Dispose what the component owns here (subscriptions, streams).
@@ -29,12 +30,12 @@ namespace Flailwork.Engine;
 public abstract class Component : EngineObject
 {
     [Flags]
-    internal enum Hooks { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Draw = 8 }
+    internal enum Hooks { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Draw = 8, Contacts = 16 }
 
     static readonly ConcurrentDictionary<Type, Hooks> hooksByType = new();
 
     bool enabled = true;
-    internal bool IsAwake;
+    internal bool HasAwoken;
     internal bool IsStarted;
     internal bool IsEnabledState;
     internal bool IsDestroyRequested;
@@ -78,6 +79,18 @@ public abstract class Component : EngineObject
     protected virtual void LateUpdate() { }
     protected virtual void Draw(IRenderer renderer) { }
     protected virtual void OnDisable() { }
+
+    /// <summary>
+    /// A collider of this object (or of a body on this object) began touching another; runs after the physics step.
+    /// The data object is reused: copy what you keep.
+    /// </summary>
+    protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
+    /// <summary>Every physics step after the first while the contact lasts.</summary>
+    protected internal virtual void OnCollisionStay2D(Collision2D collision) { }
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected internal virtual void OnTriggerStay2D(Collider2D other) { }
+    /// <summary>A joint on this object broke (its break force was exceeded); the joint is destroyed after this hook.</summary>
+    protected internal virtual void OnJointBreak2D(Joint2D joint) { }
     protected virtual void OnDestroy() { }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
@@ -101,6 +114,9 @@ public abstract class Component : EngineObject
         if (Overrides(type, nameof(FixedUpdate), Type.EmptyTypes)) hooks |= Hooks.FixedUpdate;
         if (Overrides(type, nameof(LateUpdate), Type.EmptyTypes)) hooks |= Hooks.LateUpdate;
         if (Overrides(type, nameof(Draw), [typeof(IRenderer)])) hooks |= Hooks.Draw;
+        if (Overrides(type, nameof(OnCollisionEnter2D), [typeof(Collision2D)]) || Overrides(type, nameof(OnCollisionStay2D), [typeof(Collision2D)]) ||
+            Overrides(type, nameof(OnTriggerEnter2D), [typeof(Collider2D)]) || Overrides(type, nameof(OnTriggerStay2D), [typeof(Collider2D)]))
+            hooks |= Hooks.Contacts;
         return hooks;
     }
 
@@ -113,7 +129,7 @@ public abstract class Component : EngineObject
     /// <summary>Brings the OnEnable/OnDisable state in line with Enabled, the object's activity and destruction.</summary>
     internal void RefreshEnabledState()
     {
-        var want = enabled && IsAwake && !IsDestroyRequested && owner is { IsAlive: true, ActiveInHierarchy: true };
+        var want = enabled && HasAwoken && !IsDestroyRequested && owner is { IsAlive: true, ActiveInHierarchy: true };
         if (want == IsEnabledState) return;
         IsEnabledState = want;
         var scene = SceneObject.Scene;
@@ -137,13 +153,13 @@ public abstract class Component : EngineObject
         RefreshEnabledState();
         IsDestroyed = true;
         SceneObject.Scene.Routines.StopAll(this);
-        if (IsAwake) SceneObject.Scene.Invoke(this, static c => c.OnDestroy());
+        if (HasAwoken) SceneObject.Scene.Invoke(this, static c => c.OnDestroy());
     }
 
     internal void CallAwake()
     {
-        if (IsAwake || IsDestroyRequested) return;
-        IsAwake = true;
+        if (HasAwoken || IsDestroyRequested) return;
+        HasAwoken = true;
         Scene.Invoke(this, static c => c.Awake());
     }
 

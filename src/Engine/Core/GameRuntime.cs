@@ -35,7 +35,8 @@ public sealed class ServiceSet
 /// One runtime is current at a time (<see cref="Current"/>); it installs its scaled-time <see cref="TimeProvider"/>
 /// and frame-ticked <see cref="FrameProvider"/> as R3's defaults, so R3's timers count game time on the main thread.
 ///
-/// A frame: input snapshot → posted continuations → fixed steps (Start, FixedUpdate, physics) → Start, Update →
+/// A frame: input snapshot → posted continuations → fixed steps (Start, FixedUpdate, physics step and its
+/// contact hooks, fixed-step handlers) → Start, Update →
 /// routines → unscaled timers, scaled timers, frame-counted actions → LateUpdate → overlays → [Draw] →
 /// end of frame: destructions, then a pending scene load.
 /// </summary>
@@ -169,6 +170,7 @@ public sealed class GameRuntime : IDisposable
                 Clock.BeginFixedStep();
                 scene.RunStarts();
                 scene.FixedUpdate();
+                scene.StepPhysics();
                 for (var h = 0; h < fixedStepHandlers.Count; h++)
                 {
                     try { fixedStepHandlers[h](); }

@@ -34,6 +34,17 @@ public sealed class Scene
     public bool IsUnloaded { get; private set; }
     internal RoutineRunner Routines { get; }
 
+    PhysicsWorld? physics;
+
+    /// <summary>The scene's physics world, made on first use; stepped after FixedUpdate in every fixed step.</summary>
+    public PhysicsWorld Physics => physics ??= IsUnloaded
+        ? throw new InvalidOperationException($"Scene {Index} is unloaded.")
+        : new PhysicsWorld(this);
+
+    public bool HasPhysics => physics is not null;
+
+    internal void StepPhysics() => physics?.Step(GameClock.FixedDeltaTime);
+
     /// <summary>Every object of the scene that is not destroyed, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
 
@@ -299,6 +310,7 @@ public sealed class Scene
             ProcessDestroyed();
         }
         Routines.StopEverything();
+        physics?.Dispose();
         IsUnloaded = true;
     }
 

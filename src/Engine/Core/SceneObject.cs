@@ -29,7 +29,15 @@ public sealed class SceneObject : EngineObject
     public int Layer
     {
         get => layer;
-        set => layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Layers run from 0 to 31.");
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers run from 0 to 31.");
+            if (layer == value) return;
+            layer = value;
+            // Colliders take their collision category from the layer.
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Collider2D c) c.RefreshFilter();
+        }
     }
 
     /// <summary>False while a template is still building the object: its components have not woken yet.</summary>

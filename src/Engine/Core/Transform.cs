@@ -74,7 +74,28 @@ public sealed class Transform
     /// <summary>True when an odd number of negative x scales lie on the way to the root.</summary>
     public bool IsMirrored => LocalToWorld.GetDeterminant() < 0;
 
+    /// <summary>The drawn local x axis in world space (under a mirror it points the other way).</summary>
     public Vector2 Right => Vector2.Normalize(Vector2.TransformNormal(Vector2.UnitX, LocalToWorld));
+
+    /// <summary>The x axis turned by the world rotation only, without mirroring: (cos r, sin r).</summary>
+    public Vector2 RotatedRight
+    {
+        get
+        {
+            var r = Rotation * MathF.PI / 180f;
+            return new Vector2(MathF.Cos(r), MathF.Sin(r));
+        }
+    }
+
+    /// <summary>The y axis turned by the world rotation: (−sin r, cos r). Mirroring in x does not change it.</summary>
+    public Vector2 RotatedUp
+    {
+        get
+        {
+            var r = Rotation * MathF.PI / 180f;
+            return new Vector2(-MathF.Sin(r), MathF.Cos(r));
+        }
+    }
     public Vector2 Up => Vector2.Normalize(Vector2.TransformNormal(Vector2.UnitY, LocalToWorld));
 
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld);

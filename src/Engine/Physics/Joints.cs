@@ -1,0 +1,187 @@
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Joints;
+
+namespace Flailwork.Engine;
+
+/// <summary>Angle limits of a hinge in degrees, relative to the pose the joint was made in.</summary>
+public readonly record struct JointAngleLimits2D(float Min, float Max);
+
+/// <summary>
+/// A joint between the body on this object and <see cref="ConnectedBody"/> (or the world when none).
+/// Anchors are in each object's local space. A joint whose reaction force exceeds <see cref="BreakForce"/>
+/// breaks: OnJointBreak2D runs on this object's components after the step, then the joint component is destroyed.
+/// </summary>
+public abstract class Joint2D : Component
+{
+    float breakForce = float.PositiveInfinity;
+
+    public Rigidbody2D? ConnectedBody;
+    /// <summary>The two joined bodies collide with each other.</summary>
+    public bool EnableCollision;
+    public Vector2 Anchor;
+
+    public float BreakForce
+    {
+        get => breakForce;
+        set
+        {
+            breakForce = value;
+            if (Joint is not null) Joint.Breakpoint = ToBreakpoint(value);
+        }
+    }
+
+    public bool IsBroken { get; internal set; }
+
+    /// <summary>The body on this object.</summary>
+    public Rigidbody2D? AttachedRigidbody { get; private set; }
+
+    internal Joint? Joint { get; set; }
+    internal PhysicsWorld? World { get; set; }
+
+    /// <summary>World position of the anchor on this object.</summary>
+    public Vector2 WorldAnchor => Transform.TransformPoint(Anchor);
+
+    /// <summary>The reaction force the joint applied in the last step.</summary>
+    public Vector2 ReactionForce => Joint is null ? Vector2.Zero : Physics2D.ToNumerics(Joint.GetReactionForce(1f / GameClock.FixedDeltaTime));
+
+    protected override void OnEnable()
+    {
+        AttachedRigidbody = GetComponent<Rigidbody2D>();
+        if (AttachedRigidbody?.Body is null)
+        {
+            Log.Error($"{GetType().Name} on '{Name}' has no Rigidbody2D on its object; it does nothing.");
+            return;
+        }
+        Scene.Physics.AddJoint(this);
+    }
+
+    protected override void OnDisable() => World?.RemoveJoint(this);
+
+    protected override void OnDestroy() => World?.RemoveJoint(this);
+
+    /// <summary>Builds the engine joint between <paramref name="other"/> (connected or the world) and <paramref name="own"/>.</summary>
+    internal abstract Joint Create(Body own, Body other);
+
+    internal static float ToBreakpoint(float force) => float.IsFinite(force) ? force : float.MaxValue;
+
+    /// <summary>A point given in <paramref name="owner"/>'s local space, in <paramref name="body"/>'s frame.</summary>
+    internal static nkast.Aether.Physics2D.Common.Vector2 BodyLocal(Body body, Transform? owner, Vector2 local)
+    {
+        var world = owner is null ? local : owner.TransformPoint(local);
+        return body.GetLocalPoint(Physics2D.ToAether(world));
+    }
+}
+
+/// <summary>A hinge (revolute joint). Its angle is this body's rotation relative to the connected body's, since the joint was made.</summary>
+public sealed class HingeJoint2D : Joint2D
+{
+    bool useLimits;
+    JointAngleLimits2D limits = new(-45, 45);
+
+    /// <summary>The anchor on the connected object; computed from <see cref="Joint2D.Anchor"/> when <see cref="AutoConfigureConnectedAnchor"/> is set.</summary>
+    public Vector2 ConnectedAnchor;
+    public bool AutoConfigureConnectedAnchor = true;
+
+    public bool UseLimits
+    {
+        get => useLimits;
+        set
+        {
+            useLimits = value;
+            if (Joint is RevoluteJoint r) r.LimitEnabled = value;
+        }
+    }
+
+    /// <summary>Limits in degrees. Min may exceed Max (a mirrored pair); the range between them is what is allowed.</summary>
+    public JointAngleLimits2D Limits
+    {
+        get => limits;
+        set
+        {
+            limits = value;
+            if (Joint is RevoluteJoint r) ApplyLimits(r);
+        }
+    }
+
+    /// <summary>Degrees.</summary>
+    public float JointAngle => Joint is RevoluteJoint r ? r.JointAngle * Physics2D.Rad2Deg : 0f;
+
+    internal override Joint Create(Body own, Body other)
+    {
+        var anchorOwn = BodyLocal(own, Transform, Anchor);
+        var world = own.GetWorldPoint(anchorOwn);
+        if (AutoConfigureConnectedAnchor)
+            ConnectedAnchor = ConnectedBody is null ? Physics2D.ToNumerics(world) : ConnectedBody.Transform.InverseTransformPoint(Physics2D.ToNumerics(world));
+        var anchorOther = ConnectedBody is null ? Physics2D.ToAether(ConnectedAnchor) : BodyLocal(other, ConnectedBody.Transform, ConnectedAnchor);
+        var joint = new RevoluteJoint(other, own, anchorOther, anchorOwn) { LimitEnabled = useLimits };
+        ApplyLimits(joint);
+        return joint;
+    }
+
+    void ApplyLimits(RevoluteJoint r)
+    {
+        var lo = MathF.Min(limits.Min, limits.Max) * Physics2D.Deg2Rad;
+        var hi = MathF.Max(limits.Min, limits.Max) * Physics2D.Deg2Rad;
+        r.SetLimits(lo, hi);
+    }
+}
+
+/// <summary>Holds this body rigidly (or springily, with a frequency) in its pose relative to the connected body or the world.</summary>
+public sealed class FixedJoint2D : Joint2D
+{
+    /// <summary>0 is rigid; above 0 the hold is a spring of this frequency (Hz).</summary>
+    public float Frequency;
+    public float DampingRatio;
+
+    internal override Joint Create(Body own, Body other)
+    {
+        var anchorOwn = BodyLocal(own, Transform, Anchor);
+        var world = own.GetWorldPoint(anchorOwn);
+        return new WeldJoint(other, own, other.GetLocalPoint(world), anchorOwn) { FrequencyHz = Frequency, DampingRatio = DampingRatio };
+    }
+}
+
+/// <summary>A spring keeping the anchors at <see cref="Distance"/> (taken from the placement when not set).</summary>
+public sealed class SpringJoint2D : Joint2D
+{
+    public Vector2 ConnectedAnchor;
+    public float? Distance;
+    public float Frequency = 1f;
+    public float DampingRatio;
+
+    internal override Joint Create(Body own, Body other)
+    {
+        var a = BodyLocal(own, Transform, Anchor);
+        var b = ConnectedBody is null ? Physics2D.ToAether(ConnectedAnchor) : BodyLocal(other, ConnectedBody.Transform, ConnectedAnchor);
+        var joint = new DistanceJoint(other, own, b, a) { Frequency = Frequency, DampingRatio = DampingRatio };
+        if (Distance is { } d) joint.Length = d;
+        return joint;
+    }
+}
+
+/// <summary>Pulls the anchor towards <see cref="Target"/> (world) like a spring with a force cap.</summary>
+public sealed class TargetJoint2D : Joint2D
+{
+    Vector2 target;
+    public float MaxForce = 1000f;
+    public float Frequency = 5f;
+    public float DampingRatio = 1f;
+
+    public Vector2 Target
+    {
+        get => target;
+        set
+        {
+            target = value;
+            if (Joint is FixedMouseJoint m) m.WorldAnchorB = Physics2D.ToAether(value);
+        }
+    }
+
+    internal override Joint Create(Body own, Body other)
+    {
+        var world = own.GetWorldPoint(BodyLocal(own, Transform, Anchor));
+        var joint = new FixedMouseJoint(own, world) { MaxForce = MaxForce, Frequency = Frequency, DampingRatio = DampingRatio };
+        joint.WorldAnchorB = Physics2D.ToAether(target);
+        return joint;
+    }
+}
