@@ -23,6 +23,12 @@ public static class Program
         var ads = new Option<string>("--ads") { Description = "Local ads: ready (after a short load), never (never ready) or fail (fail to show).", DefaultValueFactory = _ => "ready" };
         ads.AcceptOnlyFromAmong("ready", "never", "fail");
         var touch = new Option<bool>("--touch") { Description = "On-screen controls driven by the pointer instead of the keyboard." };
+        var sandbox = new Option<string?>("--sandbox") { Description = "Start in a development scene: " + string.Join(", ", Flailwork.Content.Sandboxes.Names) + "." };
+        sandbox.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } name && Flailwork.Content.Sandboxes.IndexOf(name) is null)
+                r.AddError($"--sandbox: unknown scene '{name}' (known: {string.Join(", ", Flailwork.Content.Sandboxes.Names)}).");
+        });
         var input = new Option<string?>("--input") { Description = "Scripted keys on the game clock: \"KEY:T0[-T1],...\" (T0-T1 holds, T0 alone taps for one frame), e.g. \"D:0.5-3,SPACE:1\"." };
 
         scene.Validators.Add(r =>
@@ -41,18 +47,19 @@ public static class Program
 
         var root = new RootCommand("Flailwork: a 2D physics fighting game of flailing ragdolls.")
         {
-            dataDir, scene, seed, headless, seconds, screenshot, report, remoteLevelCount, remoteFail, ads, touch, input,
+            dataDir, scene, seed, headless, seconds, screenshot, report, remoteLevelCount, remoteFail, ads, touch, input, sandbox,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(seconds) is null) r.AddError("--headless needs --seconds.");
             if (r.GetValue(screenshot) is not null && r.GetValue(headless)) r.AddError("--screenshot needs a window; leave out --headless.");
             if (r.GetValue(screenshot) is not null && r.GetValue(seconds) is null) r.AddError("--screenshot needs --seconds.");
+            if (r.GetValue(sandbox) is not null && r.GetValue(scene) is not null) r.AddError("--sandbox and --scene both choose the first scene; give one.");
         });
         root.SetAction(r => Launcher.Run(new LaunchOptions
         {
             DataDirectory = r.GetValue(dataDir) ?? DefaultDataDirectory(),
-            Scene = r.GetValue(scene),
+            Scene = r.GetValue(sandbox) is { } name ? Flailwork.Content.Sandboxes.IndexOf(name) : r.GetValue(scene),
             Seed = r.GetValue(seed),
             IsHeadless = r.GetValue(headless),
             Seconds = r.GetValue(seconds),

@@ -20,9 +20,21 @@ public abstract class Collider2D : Component
     float bounciness;
     bool isTrigger;
 
-    public Vector2 Offset;
+    Vector2 offset;
+    float density = 1f;
+
+    public Vector2 Offset { get => offset; set { offset = value; Rebuild(); } }
+
     /// <summary>Mass per unit of area; the body's mass is the sum over its colliders.</summary>
-    public float Density = 1f;
+    public float Density { get => density; set { density = value; Rebuild(); } }
+
+    /// <summary>A shape setting changed: a collider already in the world is built again (so configuring after AddComponent works).</summary>
+    protected void Rebuild()
+    {
+        if (World is not { IsDisposed: false } world || !IsInWorld) return;
+        world.DetachCollider(this);
+        world.AttachCollider(this);
+    }
 
     public float Friction
     {
@@ -123,7 +135,9 @@ public abstract class Collider2D : Component
 
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 Size = Vector2.One;
+    Vector2 size = Vector2.One;
+
+    public Vector2 Size { get => size; set { size = value; Rebuild(); } }
 
     internal override void BuildShapes(Body body, Matrix3x2 toBody, List<Fixture> into)
     {
@@ -135,7 +149,9 @@ public sealed class BoxCollider2D : Collider2D
 
 public sealed class CircleCollider2D : Collider2D
 {
-    public float Radius = 0.5f;
+    float radius = 0.5f;
+
+    public float Radius { get => radius; set { radius = value; Rebuild(); } }
 
     internal override void BuildShapes(Body body, Matrix3x2 toBody, List<Fixture> into) =>
         into.Add(AddCircle(body, toBody, Offset, Radius, Density));
@@ -146,8 +162,11 @@ public enum CapsuleDirection2D { Vertical, Horizontal }
 /// <summary>A rounded box: <see cref="Size"/> is the full extent including the round ends.</summary>
 public sealed class CapsuleCollider2D : Collider2D
 {
-    public Vector2 Size = new(0.5f, 1f);
-    public CapsuleDirection2D Direction = CapsuleDirection2D.Vertical;
+    Vector2 size = new(0.5f, 1f);
+    CapsuleDirection2D direction = CapsuleDirection2D.Vertical;
+
+    public Vector2 Size { get => size; set { size = value; Rebuild(); } }
+    public CapsuleDirection2D Direction { get => direction; set { direction = value; Rebuild(); } }
 
     internal override void BuildShapes(Body body, Matrix3x2 toBody, List<Fixture> into)
     {
@@ -173,7 +192,10 @@ public sealed class CapsuleCollider2D : Collider2D
 /// <summary>A convex polygon (at most 8 points).</summary>
 public sealed class PolygonCollider2D : Collider2D
 {
-    public Vector2[] Points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0, 0.5f)];
+    Vector2[] points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0, 0.5f)];
+
+    /// <summary>The corners; assign a new array to change the shape.</summary>
+    public Vector2[] Points { get => points; set { points = value ?? throw new ArgumentNullException(nameof(value)); Rebuild(); } }
 
     internal override void BuildShapes(Body body, Matrix3x2 toBody, List<Fixture> into)
     {

@@ -14,11 +14,23 @@ public readonly record struct JointAngleLimits2D(float Min, float Max);
 public abstract class Joint2D : Component
 {
     float breakForce = float.PositiveInfinity;
+    Rigidbody2D? connectedBody;
+    bool enableCollision;
+    Vector2 anchor;
 
-    public Rigidbody2D? ConnectedBody;
+    /// <summary>The other body; null joins this body to the world.</summary>
+    public Rigidbody2D? ConnectedBody { get => connectedBody; set { connectedBody = value; Recreate(); } }
     /// <summary>The two joined bodies collide with each other.</summary>
-    public bool EnableCollision;
-    public Vector2 Anchor;
+    public bool EnableCollision { get => enableCollision; set { enableCollision = value; Recreate(); } }
+    public Vector2 Anchor { get => anchor; set { anchor = value; Recreate(); } }
+
+    /// <summary>A joint setting changed: a joint already in the world is made again (so configuring after AddComponent works).</summary>
+    protected void Recreate()
+    {
+        if (Joint is null || World is not { IsDisposed: false } world) return;
+        world.RemoveJoint(this);
+        world.AddJoint(this);
+    }
 
     public float BreakForce
     {
@@ -78,9 +90,12 @@ public sealed class HingeJoint2D : Joint2D
     bool useLimits;
     JointAngleLimits2D limits = new(-45, 45);
 
+    Vector2 connectedAnchor;
+    bool autoConfigureConnectedAnchor = true;
+
     /// <summary>The anchor on the connected object; computed from <see cref="Joint2D.Anchor"/> when <see cref="AutoConfigureConnectedAnchor"/> is set.</summary>
-    public Vector2 ConnectedAnchor;
-    public bool AutoConfigureConnectedAnchor = true;
+    public Vector2 ConnectedAnchor { get => connectedAnchor; set { connectedAnchor = value; Recreate(); } }
+    public bool AutoConfigureConnectedAnchor { get => autoConfigureConnectedAnchor; set { autoConfigureConnectedAnchor = value; Recreate(); } }
 
     public bool UseLimits
     {
@@ -110,9 +125,9 @@ public sealed class HingeJoint2D : Joint2D
     {
         var anchorOwn = BodyLocal(own, Transform, Anchor);
         var world = own.GetWorldPoint(anchorOwn);
-        if (AutoConfigureConnectedAnchor)
-            ConnectedAnchor = ConnectedBody is null ? Physics2D.ToNumerics(world) : ConnectedBody.Transform.InverseTransformPoint(Physics2D.ToNumerics(world));
-        var anchorOther = ConnectedBody is null ? Physics2D.ToAether(ConnectedAnchor) : BodyLocal(other, ConnectedBody.Transform, ConnectedAnchor);
+        if (autoConfigureConnectedAnchor)
+            connectedAnchor = ConnectedBody is null ? Physics2D.ToNumerics(world) : ConnectedBody.Transform.InverseTransformPoint(Physics2D.ToNumerics(world));
+        var anchorOther = ConnectedBody is null ? Physics2D.ToAether(connectedAnchor) : BodyLocal(other, ConnectedBody.Transform, connectedAnchor);
         var joint = new RevoluteJoint(other, own, anchorOther, anchorOwn) { LimitEnabled = useLimits };
         ApplyLimits(joint);
         return joint;
@@ -129,47 +144,59 @@ public sealed class HingeJoint2D : Joint2D
 /// <summary>Holds this body rigidly (or springily, with a frequency) in its pose relative to the connected body or the world.</summary>
 public sealed class FixedJoint2D : Joint2D
 {
+    float frequency;
+    float dampingRatio;
+
     /// <summary>0 is rigid; above 0 the hold is a spring of this frequency (Hz).</summary>
-    public float Frequency;
-    public float DampingRatio;
+    public float Frequency { get => frequency; set { frequency = value; Recreate(); } }
+    public float DampingRatio { get => dampingRatio; set { dampingRatio = value; Recreate(); } }
 
     internal override Joint Create(Body own, Body other)
     {
         var anchorOwn = BodyLocal(own, Transform, Anchor);
         var world = own.GetWorldPoint(anchorOwn);
-        return new WeldJoint(other, own, other.GetLocalPoint(world), anchorOwn) { FrequencyHz = Frequency, DampingRatio = DampingRatio };
+        return new WeldJoint(other, own, other.GetLocalPoint(world), anchorOwn) { FrequencyHz = frequency, DampingRatio = dampingRatio };
     }
 }
 
 /// <summary>A spring keeping the anchors at <see cref="Distance"/> (taken from the placement when not set).</summary>
 public sealed class SpringJoint2D : Joint2D
 {
-    public Vector2 ConnectedAnchor;
-    public float? Distance;
-    public float Frequency = 1f;
-    public float DampingRatio;
+    Vector2 connectedAnchor;
+    float? distance;
+    float frequency = 1f;
+    float dampingRatio;
+
+    public Vector2 ConnectedAnchor { get => connectedAnchor; set { connectedAnchor = value; Recreate(); } }
+    public float? Distance { get => distance; set { distance = value; Recreate(); } }
+    public float Frequency { get => frequency; set { frequency = value; Recreate(); } }
+    public float DampingRatio { get => dampingRatio; set { dampingRatio = value; Recreate(); } }
 
     internal override Joint Create(Body own, Body other)
     {
         var a = BodyLocal(own, Transform, Anchor);
-        var b = ConnectedBody is null ? Physics2D.ToAether(ConnectedAnchor) : BodyLocal(other, ConnectedBody.Transform, ConnectedAnchor);
-        var joint = new DistanceJoint(other, own, b, a) { Frequency = Frequency, DampingRatio = DampingRatio };
-        if (Distance is { } d) joint.Length = d;
+        var b = ConnectedBody is null ? Physics2D.ToAether(connectedAnchor) : BodyLocal(other, ConnectedBody.Transform, connectedAnchor);
+        var joint = new DistanceJoint(other, own, b, a) { Frequency = frequency, DampingRatio = dampingRatio };
+        if (distance is { } d) joint.Length = d;
         return joint;
     }
 }
 
-/// <summary>Pulls the anchor towards <see cref="Target"/> (world) like a spring with a force cap.</summary>
+/// <summary>Pulls the anchor towards <see cref="Target"/> (world) like a spring with a force cap; the target starts at the anchor.</summary>
 public sealed class TargetJoint2D : Joint2D
 {
-    Vector2 target;
-    public float MaxForce = 1000f;
-    public float Frequency = 5f;
-    public float DampingRatio = 1f;
+    Vector2? target;
+    float maxForce = 1000f;
+    float frequency = 5f;
+    float dampingRatio = 1f;
+
+    public float MaxForce { get => maxForce; set { maxForce = value; if (Joint is FixedMouseJoint m) m.MaxForce = value; } }
+    public float Frequency { get => frequency; set { frequency = value; if (Joint is FixedMouseJoint m) m.Frequency = value; } }
+    public float DampingRatio { get => dampingRatio; set { dampingRatio = value; if (Joint is FixedMouseJoint m) m.DampingRatio = value; } }
 
     public Vector2 Target
     {
-        get => target;
+        get => target ?? WorldAnchor;
         set
         {
             target = value;
@@ -180,8 +207,8 @@ public sealed class TargetJoint2D : Joint2D
     internal override Joint Create(Body own, Body other)
     {
         var world = own.GetWorldPoint(BodyLocal(own, Transform, Anchor));
-        var joint = new FixedMouseJoint(own, world) { MaxForce = MaxForce, Frequency = Frequency, DampingRatio = DampingRatio };
-        joint.WorldAnchorB = Physics2D.ToAether(target);
+        var joint = new FixedMouseJoint(own, world) { MaxForce = maxForce, Frequency = frequency, DampingRatio = dampingRatio };
+        if (target is { } t) joint.WorldAnchorB = Physics2D.ToAether(t);
         return joint;
     }
 }

@@ -8,6 +8,7 @@ public static class GameSetup
     public static void Install(GameRuntime runtime)
     {
         GameScenes.Register(runtime.Scenes);
+        Flailwork.Content.Sandboxes.Register(runtime.Scenes);
         runtime.Quitting += LocalStorage.SaveIfChanged;
     }
 
@@ -25,7 +26,32 @@ public static class GameSetup
             ["skulls"] = save.Skulls,
             ["boughtWeapons"] = new JsonArray([.. save.BoughtWepons.Select(id => (JsonNode)id)]),
             ["boughtSkins"] = new JsonArray([.. save.BoughtSkins.Select(id => (JsonNode)id)]),
+            ["fighters"] = Fighters(runtime),
         };
+    }
+
+    static JsonArray Fighters(GameRuntime runtime)
+    {
+        var list = new JsonArray();
+        if (runtime.Scenes.Active is not { } scene) return list;
+        foreach (var f in scene.FindObjectsOfType<Stickman>())
+        {
+            if (f.BodyParts.Length < 13) continue;
+            var p = f.PhysicsPosition;
+            list.Add(new JsonObject
+            {
+                ["name"] = f.SceneObject.Name,
+                ["isPlayer"] = f.IsPlayer,
+                ["health"] = Math.Round(f.Health, 3),
+                ["initHealth"] = f.InitHealth,
+                ["isDead"] = f.IsDead,
+                ["x"] = Math.Round(p.X, 4),
+                ["y"] = Math.Round(p.Y, 4),
+                ["tilt"] = Math.Round(f.TiltOf(Vector2.UnitY), 2),
+                ["headAboveHips"] = Math.Round(f.Head.Position.Y - p.Y, 4),
+            });
+        }
+        return list;
     }
 
     /// <summary>Forgets every process-wide value, as a fresh process would have them (tests run many games in one process).</summary>

@@ -1,0 +1,218 @@
+using Code;
+using Code.Misc;
+using Code.Weapon;
+
+namespace Flailwork.Content;
+
+/// <summary>Colours of a fighter.</summary>
+public sealed record FighterLook(string Name, Color Body, Color Outline, Color Head)
+{
+    public static readonly FighterLook Player = new("Player", new Color(0.96f, 0.96f, 0.98f), new Color(0.08f, 0.09f, 0.12f), new Color(0.98f, 0.93f, 0.86f));
+    public static readonly FighterLook Dummy = new("Dummy", new Color(0.86f, 0.3f, 0.26f), new Color(0.12f, 0.05f, 0.05f), new Color(0.92f, 0.78f, 0.7f));
+}
+
+/// <summary>
+/// The default fighter: thirteen body parts in the fixed index order and two hands, drawn as a stick figure.
+/// Every tuning value of its physical layout is here. Facing right, local +x of a limb runs away from its
+/// parent joint; the root sits at the hips' centre.
+/// </summary>
+public static class FighterTemplates
+{
+    // Whole-body tuning.
+    public const float LinearDamping = 2f;
+    public const float AngularDamping = 0.05f;
+    /// <summary>The hips resist turning ~9× their shape's inertia: rotation moves then hold the body upright.</summary>
+    public const float HipsInertiaScale = 9f;
+    public const float PlayerMoveForce = 0.5f;
+    public const float LimbFriction = 0.4f;
+    public const float FootFriction = 0.73f;
+    public const int PlayerLayer = 3;
+    public const int BotLayer = 0;
+    public const float OutlineWidth = 0.025f;
+
+    /// <summary>Feet bottom below the hips' centre (hip joint, splayed thigh, vertical shin, round foot end).</summary>
+    public const float HipsHeight = 0.875f;
+
+    /// <summary>Jump impulse per part by tilt: full when upright, still enough to get up from lying.</summary>
+    public static ResponseCurve JumpCurve() => new((0f, 8f), (45f, 7.5f), (90f, 6.5f), (180f, 5f));
+
+    enum Kind { Box, Circle, Capsule }
+
+    /// <summary>One part: where it sits (root space, facing right), its shape, mass and joint.</summary>
+    sealed record PartSpec(
+        string Name, Kind Kind, Vector2 Center, float Rotation, float Length, float Width, float Mass,
+        int Parent, Vector2 Joint, JointAngleLimits2D? Limits, float DamageFactor, float TearOffChance,
+        float Friction, int SortOrder, float FountainRotation);
+
+    // Joints: hips centre (0,0); hip joint (0,-0.06); shoulder (0,0.5). Thighs splay ±25° from straight down.
+    static readonly Vector2 hip = new(0, -0.06f);
+    static readonly Vector2 shoulder = new(0, 0.5f);
+    const float ThighLength = 0.40f, ShinLength = 0.39f, UpperArmLength = 0.27f, ForearmLength = 0.24f;
+
+    static Vector2 Along(Vector2 from, float degrees, float distance)
+    {
+        var r = degrees * MathF.PI / 180f;
+        return from + new Vector2(MathF.Cos(r), MathF.Sin(r)) * distance;
+    }
+
+    static readonly Vector2 frontKnee = Along(hip, -65, ThighLength);
+    static readonly Vector2 backKnee = Along(hip, -115, ThighLength);
+    static readonly Vector2 elbow = Along(shoulder, -90, UpperArmLength);
+
+    // Non-arm limits are symmetric about the built pose, so a mirrored fighter bends the same way as the original;
+    // the elbows' one-sided range is flipped for a mirrored fighter by the fighter itself.
+    static readonly PartSpec[] parts =
+    [
+        new("Head", Kind.Circle, new(0, 0.68f), 0, 0.28f, 0.28f, 0.43f, 1, new(0, 0.54f), new(-20, 20), 2f, 0.35f, LimbFriction, 3, 90),
+        new("Torso1", Kind.Box, new(0, 0.45f), 0, 0.16f, 0.24f, 0.46f, 2, new(0, 0.37f), new(-8, 8), 1f, 0f, LimbFriction, 1, 90),
+        new("Torso2", Kind.Box, new(0, 0.30f), 0, 0.14f, 0.20f, 0.46f, 3, new(0, 0.23f), new(-8, 8), 1f, 0f, LimbFriction, 1, 90),
+        new("Torso3", Kind.Box, new(0, 0.16f), 0, 0.14f, 0.20f, 0.46f, 4, new(0, 0.09f), new(-8, 8), 1f, 0f, LimbFriction, 1, 90),
+        new("Torso4", Kind.Box, new(0, 0), 0, 0.18f, 0.22f, 3.57f, -1, default, null, 1f, 0f, LimbFriction, 1, 0),
+        new("LegBack1", Kind.Capsule, Along(hip, -115, ThighLength / 2), -115, ThighLength, 0.16f, 1.64f, 4, hip, new(-30, 30), 0.8f, 0.4f, LimbFriction, -2, -90),
+        new("LegBack2", Kind.Capsule, Along(backKnee, -90, ShinLength / 2), -90, ShinLength, 0.12f, 1.40f, 5, backKnee, new(-4, 4), 0.8f, 0.5f, FootFriction, -2, -90),
+        new("LegForward1", Kind.Capsule, Along(hip, -65, ThighLength / 2), -65, ThighLength, 0.16f, 1.64f, 4, hip, new(-30, 30), 0.8f, 0.4f, LimbFriction, 2, -90),
+        new("LegForward2", Kind.Capsule, Along(frontKnee, -90, ShinLength / 2), -90, ShinLength, 0.12f, 1.40f, 7, frontKnee, new(-4, 4), 0.8f, 0.5f, FootFriction, 2, -90),
+        new("Shoulder1", Kind.Capsule, Along(shoulder, -90, UpperArmLength / 2), -90, UpperArmLength, 0.09f, 0.18f, 1, shoulder, null, 0.7f, 0.5f, LimbFriction, 4, -90),
+        new("Arm1", Kind.Capsule, Along(elbow, -90, ForearmLength / 2), -90, ForearmLength, 0.08f, 0.35f, 9, elbow, new(0, 140), 0.7f, 0.6f, LimbFriction, 4, -90),
+        new("Shoulder2", Kind.Capsule, Along(shoulder, -90, UpperArmLength / 2), -90, UpperArmLength, 0.09f, 0.18f, 1, shoulder, null, 0.7f, 0.5f, LimbFriction, -3, -90),
+        new("Arm2", Kind.Capsule, Along(elbow, -90, ForearmLength / 2), -90, ForearmLength, 0.08f, 0.35f, 11, elbow, new(0, 140), 0.7f, 0.6f, LimbFriction, -3, -90),
+    ];
+
+    /// <summary>Which parts get the full push when a part is pushed (the walk's leg pushes reach the hips).</summary>
+    static readonly int[][] connected = [[], [0, 2], [], [], [], [4], [5, 4], [4], [7, 4], [], [], [], []];
+
+    /// <summary>A fighter template. The player's is tagged "Player" with its parts on the player layer.</summary>
+    public static Template Stickman(FighterLook look, bool isPlayer, float moveForce = PlayerMoveForce) =>
+        new($"Fighter ({look.Name})", root => Build(root, look, isPlayer, moveForce));
+
+    static void Build(SceneObject root, FighterLook look, bool isPlayer, float moveForce)
+    {
+        if (isPlayer) root.Tag = Code.Stickman.PlayerTag;
+        var layer = isPlayer ? PlayerLayer : BotLayer;
+        var objects = new SceneObject[parts.Length];
+        var bodies = new BodyPart[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var spec = parts[i];
+            var o = root.CreateChild(spec.Name);
+            o.Layer = layer;
+            o.Transform.LocalPosition = spec.Center;
+            o.Transform.LocalRotation = spec.Rotation;
+            var rb = o.AddComponent<Rigidbody2D>();
+            rb.LinearDamping = LinearDamping;
+            rb.AngularDamping = AngularDamping;
+            if (spec.Name == "Torso4") rb.InertiaScale = HipsInertiaScale;
+            objects[i] = o;
+        }
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var spec = parts[i];
+            var o = objects[i];
+            var rb = o.GetComponent<Rigidbody2D>()!;
+            var collider = AddCollider(o, spec);
+            collider.Friction = spec.Friction;
+            if (spec.Parent >= 0)
+            {
+                var hinge = o.AddComponent<HingeJoint2D>();
+                hinge.ConnectedBody = objects[spec.Parent].GetComponent<Rigidbody2D>();
+                hinge.Anchor = o.Transform.InverseTransformPoint(spec.Joint);
+                if (spec.Limits is { } limits)
+                {
+                    hinge.UseLimits = true;
+                    hinge.Limits = limits;
+                }
+            }
+            var part = o.AddComponent<BodyPart>();
+            part.Rigidbody = rb;
+            part.DamageFactor = spec.DamageFactor;
+            part.TearOffChance = spec.TearOffChance;
+            part.BloodFountainRotation = spec.FountainRotation;
+            part.SpiteRenderers = [AddShape(o, spec, look)];
+            bodies[i] = part;
+        }
+        for (var i = 0; i < parts.Length; i++)
+            bodies[i].ConnectedParts = [.. connected[i].Select(j => bodies[j])];
+
+        // Forearms hang under their upper arms, so turning an upper arm's object carries the forearm with it.
+        objects[10].Transform.SetParent(objects[9].Transform);
+        objects[12].Transform.SetParent(objects[11].Transform);
+
+        // A small eye on the head shows which way the fighter faces.
+        var eye = objects[0].CreateChild("Eye");
+        eye.Transform.LocalPosition = new Vector2(0.065f, 0.025f);
+        var eyeShape = eye.AddComponent<ShapeRenderer>();
+        eyeShape.Shape = ShapeKind.Circle;
+        eyeShape.Radius = 0.028f;
+        eyeShape.Color = look.Outline;
+        eyeShape.Order = parts[0].SortOrder + 1;
+
+        var hands = new Grabbing[2];
+        for (var h = 0; h < 2; h++)
+        {
+            var arm = objects[h == 0 ? 10 : 12];
+            var point = arm.CreateChild("Hand");
+            point.Transform.LocalPosition = new Vector2(ForearmLength / 2f, 0);
+            var hand = arm.AddComponent<Grabbing>();
+            hand.Point = point.Transform;
+            hands[h] = hand;
+            arm.AddComponent<Fist>();
+        }
+        objects[6].AddComponent<Fist>();
+
+        var fighter = root.AddComponent<Code.Stickman>();
+        fighter.BodyParts = bodies;
+        fighter.Grabbing = hands;
+        fighter.MoveForce = moveForce;
+        fighter.JumpCurve = JumpCurve();
+    }
+
+    static Collider2D AddCollider(SceneObject o, PartSpec spec)
+    {
+        switch (spec.Kind)
+        {
+            case Kind.Circle:
+                var circle = o.AddComponent<CircleCollider2D>();
+                circle.Radius = spec.Width / 2f;
+                circle.Density = spec.Mass / (MathF.PI * circle.Radius * circle.Radius);
+                return circle;
+            case Kind.Box:
+                var box = o.AddComponent<BoxCollider2D>();
+                box.Size = new Vector2(spec.Width, spec.Length);
+                box.Density = spec.Mass / (spec.Width * spec.Length);
+                return box;
+            default:
+                var capsule = o.AddComponent<CapsuleCollider2D>();
+                capsule.Direction = CapsuleDirection2D.Horizontal;
+                capsule.Size = new Vector2(spec.Length + spec.Width, spec.Width);
+                var r = spec.Width / 2f;
+                capsule.Density = spec.Mass / (spec.Length * spec.Width + MathF.PI * r * r);
+                return capsule;
+        }
+    }
+
+    static ShapeRenderer AddShape(SceneObject o, PartSpec spec, FighterLook look)
+    {
+        var shape = o.AddComponent<ShapeRenderer>();
+        shape.Color = spec.Kind == Kind.Circle ? look.Head : look.Body;
+        shape.OutlineColor = look.Outline;
+        shape.OutlineWidth = OutlineWidth;
+        shape.Order = spec.SortOrder;
+        switch (spec.Kind)
+        {
+            case Kind.Circle:
+                shape.Shape = ShapeKind.Circle;
+                shape.Radius = spec.Width / 2f;
+                break;
+            case Kind.Box:
+                shape.Shape = ShapeKind.Box;
+                shape.Size = new Vector2(spec.Width, spec.Length);
+                break;
+            default:
+                shape.Shape = ShapeKind.Capsule;
+                shape.Direction = CapsuleAxis.Horizontal;
+                shape.Size = new Vector2(spec.Length + spec.Width, spec.Width);
+                break;
+        }
+        return shape;
+    }
+}
