@@ -257,6 +257,14 @@ public partial class Stickman : Component
 
     public void CantBeDamaged() => cantBeDamaged = true;
 
+    /// <summary>Authoring aid: fills <see cref="BodyParts"/> with every body part below the root, in hierarchy order.</summary>
+    public void Validate()
+    {
+        var found = new List<BodyPart>();
+        SceneObject.GetComponentsInChildren(found, includeInactive: true);
+        BodyParts = [.. found];
+    }
+
     /// <summary>Turns the fighter into a static figure (only its shapes stay).</summary>
     public void RemovePhysics()
     {

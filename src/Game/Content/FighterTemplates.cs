@@ -204,8 +204,10 @@ public static class FighterTemplates
                 shape.Radius = spec.Width / 2f;
                 break;
             case Kind.Box:
-                shape.Shape = ShapeKind.Box;
-                shape.Size = new Vector2(spec.Width, spec.Length);
+                // Torso segments are drawn as upright rounded pieces that overlap a little: one smooth body.
+                shape.Shape = ShapeKind.Capsule;
+                shape.Direction = CapsuleAxis.Vertical;
+                shape.Size = new Vector2(spec.Width * 0.9f, spec.Length + spec.Width * 0.45f);
                 break;
             default:
                 shape.Shape = ShapeKind.Capsule;

@@ -9,6 +9,8 @@ public static class Sandboxes
 {
     public const int FirstIndex = 1000;
     public const float FloorTop = -1f;
+    public const float FloorWidth = 40f;
+    public const float FloorDepth = 6f;
 
     static readonly string[] names = ["fighters"];
 
@@ -41,19 +43,19 @@ public static class Sandboxes
         var camera = scene.CreateObject("Camera");
         camera.Transform.Position = new Vector2(0, 0.6f);
         var cam = camera.AddComponent<Camera2D>();
-        cam.Size = 2.4f;
+        cam.Size = 3f;
         cam.BackgroundColor = new Color(0.16f, 0.19f, 0.25f);
 
         var floor = scene.CreateObject("Floor");
-        floor.Transform.Position = new Vector2(0, FloorTop - 0.5f);
+        floor.Transform.Position = new Vector2(0, FloorTop - FloorDepth / 2);
         var body = floor.AddComponent<Rigidbody2D>();
         body.BodyType = RigidbodyType2D.Static;
         var box = floor.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(40, 1);
+        box.Size = new Vector2(FloorWidth, FloorDepth);
         box.Friction = 0.6f;
         var ground = floor.AddComponent<ShapeRenderer>();
         ground.Shape = ShapeKind.Box;
-        ground.Size = new Vector2(40, 1);
+        ground.Size = new Vector2(FloorWidth, FloorDepth);
         ground.Color = new Color(0.3f, 0.26f, 0.22f);
         ground.OutlineColor = new Color(0.42f, 0.62f, 0.34f);
         ground.OutlineWidth = 0.04f;
