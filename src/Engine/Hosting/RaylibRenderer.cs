@@ -30,6 +30,14 @@ internal sealed class RaylibRenderer : IRenderer
 
     public void Line(Vector2 from, Vector2 to, float thickness, Color color) => Raylib.DrawLineEx(from, to, thickness, C(color));
 
+    // raylib culls triangles that run clockwise on screen: flip those (a y-down cross product above zero).
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) Raylib.DrawTriangle(a, c, b, C(color));
+        else Raylib.DrawTriangle(a, b, c, C(color));
+    }
+
     public void Text(string text, Vector2 position, float size, Color color) =>
         Raylib.DrawTextEx(Raylib.GetFontDefault(), text, position, size, size / 10f, C(color));
 

@@ -4,7 +4,8 @@ namespace Flailwork.Engine;
 
 /// <summary>
 /// Screen-space drawing in window pixels (origin top-left, y down). Components draw through this in
-/// their Draw hook; headless runs draw nothing.
+/// their Draw hook; headless runs draw nothing. World-space drawing goes through <see cref="WorldDraw"/>,
+/// which maps through the camera and ends up here.
 /// </summary>
 public interface IRenderer
 {
@@ -20,4 +21,24 @@ public interface IRenderer
     /// <summary>Draws text with its top-left corner at <paramref name="position"/>; size is the glyph height in pixels.</summary>
     void Text(string text, Vector2 position, float size, Color color);
     Vector2 MeasureText(string text, float size);
+
+    /// <summary>Fills a triangle given in either winding.</summary>
+    void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color);
+
+    /// <summary>Fills a convex polygon (a fan from its first point), either winding.</summary>
+    void FillPolygon(ReadOnlySpan<Vector2> points, Color color) => Tessellation.FillFan(this, points, color);
+
+    /// <summary>
+    /// A closed outline of <paramref name="thickness"/> pixels lying just inside the polygon's edge, with mitred
+    /// corners, so it hugs a fill of the same points. Either winding; thicker than the polygon allows is clamped.
+    /// </summary>
+    void PolygonOutline(ReadOnlySpan<Vector2> points, float thickness, Color color) =>
+        Tessellation.InnerOutline(this, points, thickness, color);
+
+    /// <summary>
+    /// A line through the points, centred on them, with mitred joins; an open one gets round caps,
+    /// a closed one joins its last point back to the first.
+    /// </summary>
+    void Polyline(ReadOnlySpan<Vector2> points, float thickness, Color color, bool isClosed = false) =>
+        Tessellation.Polyline(this, points, thickness, color, isClosed);
 }
