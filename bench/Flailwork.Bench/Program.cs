@@ -46,7 +46,36 @@ public static class Program
         Console.WriteLine(string.Create(inv, $"runtime_ms_per_frame={watch.Elapsed.TotalMilliseconds / frames:0.0000}"));
         Console.WriteLine(string.Create(inv, $"runtime_fixed_steps={steps}"));
         Console.WriteLine(string.Create(inv, $"runtime_bytes_per_frame={(double)bytes / frames:0.00}"));
+        runtime.Dispose();
+        Fighters();
         return 0;
+    }
+
+    /// <summary>The fighters sandbox with the player walking, jumping and kicking into the dummy: cost and allocation per fixed step.</summary>
+    static void Fighters()
+    {
+        Code.GameSetup.ResetProcessState();
+        using var runtime = new GameRuntime(new RuntimeOptions
+        {
+            Seed = 3,
+            InputScript = InputScript.Parse(Environment.GetEnvironmentVariable("BENCH_INPUT") ?? "D:0.5-8,W:3,S:4,S:4.6,A:9-16,W:12,S:14,D:17-30,S:20,W:25"),
+        });
+        Code.GameSetup.Install(runtime);
+        runtime.Clock.TimeScale = 0.8f;
+        runtime.LoadSceneNow(Flailwork.Content.Sandboxes.IndexOf("fighters")!.Value);
+        const float dt = 1f / 60;
+        while (runtime.Clock.UnscaledTime < WarmUpSeconds) runtime.RunFrame(dt);
+        GC.Collect();
+        var steps = runtime.Clock.FixedStepCount;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        while (runtime.Clock.UnscaledTime < WarmUpSeconds + RunSeconds) runtime.RunFrame(dt);
+        watch.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        steps = runtime.Clock.FixedStepCount - steps;
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"fighters_ms_per_step={watch.Elapsed.TotalMilliseconds / steps:0.0000}"));
+        Console.WriteLine(string.Create(inv, $"fighters_bytes_per_step={(double)bytes / steps:0.00}"));
     }
 
     static void BuildScene(Scene scene)

@@ -91,6 +91,10 @@ public sealed class PhysicsWorld : IDisposable
         Scene = scene;
         world = new World(Physics2D.ToAether(Physics2D.Gravity));
         ground = world.CreateBody(AVector2.Zero, 0, BodyType.Static);
+        // One thread: the solver's parallel paths allocate every step and make runs depend on thread timing.
+        world.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
+        world.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
+        world.ContactManager.CollideMultithreadThreshold = int.MaxValue;
         world.ContactManager.ContactFilter = FilterContact;
         world.ContactManager.BeginContact = OnBeginContact;
         world.JointRemoved = OnJointRemoved;
