@@ -59,20 +59,20 @@ public sealed class Scene
 
     /// <summary>Builds <paramref name="template"/>, places it and wakes all its components before returning.</summary>
     public SceneObject Instantiate(Template template, Vector2 position, float rotation = 0f, SceneObject? parent = null) =>
-        Instantiate(template, position, rotation, Vector2.One, parent);
+        Instantiate(template, position, rotation, null, parent);
 
     /// <summary>
     /// As <see cref="Instantiate(Template, Vector2, float, SceneObject?)"/>, with the root's local scale set before the
     /// object wakes (a negative x mirrors it), so bodies, shapes and joints are made in their final pose.
     /// </summary>
-    public SceneObject Instantiate(Template template, Vector2 position, float rotation, Vector2 scale, SceneObject? parent = null)
+    public SceneObject Instantiate(Template template, Vector2 position, float rotation, Vector2? scale, SceneObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
         var root = new SceneObject(this, template.Name, isBorn: false);
         AddObject(root);
         if (parent is not null) root.Transform.SetParent(parent.Transform, worldPositionStays: false);
         template.Build(root);
-        root.Transform.LocalScale = scale;
+        if (scale is { } s) root.Transform.LocalScale = s;
         root.Transform.SetPositionAndRotation(position, rotation);
         Wake(root);
         return root;

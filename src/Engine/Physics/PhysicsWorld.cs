@@ -528,13 +528,24 @@ public sealed class PhysicsWorld : IDisposable
         for (var i = 0; i < queryCount; i++)
             if (queryResults![i] == c) return true;
         f.Body.GetTransform(out var xf);
-        for (var child = 0; child < f.Shape.ChildCount; child++)
+        // The manifold tests allocate nothing (the general overlap test builds distance proxies on every call).
+        var manifold = new Manifold();
+        switch (f.Shape)
         {
-            if (!Collision.TestOverlap(queryCircle, 0, f.Shape, child, ref queryTransform, ref xf)) continue;
-            queryResults![queryCount++] = c;
-            return queryCount < queryResults.Length;
+            case PolygonShape polygon:
+                Collision.CollidePolygonAndCircle(ref manifold, polygon, ref xf, queryCircle, ref queryTransform);
+                break;
+            case CircleShape circle:
+                Collision.CollideCircles(ref manifold, circle, ref xf, queryCircle, ref queryTransform);
+                break;
+            default:
+                for (var child = 0; child < f.Shape.ChildCount && manifold.PointCount == 0; child++)
+                    if (Collision.TestOverlap(queryCircle, 0, f.Shape, child, ref queryTransform, ref xf)) manifold.PointCount = 1;
+                break;
         }
-        return true;
+        if (manifold.PointCount == 0) return true;
+        queryResults![queryCount++] = c;
+        return queryCount < queryResults.Length;
     }
 
     /// <summary>The nearest collider on <paramref name="layerMask"/> hit by a ray (a shape containing the origin is not hit).</summary>
@@ -560,7 +571,7 @@ public sealed class PhysicsWorld : IDisposable
         return fraction;
     }
 
-    /// <summary>The point of <paramref name="collider"/> nearest to <paramref name="point"/> (the point itself when inside).</summary>
+    /// <summary>The point of <paramref name="collider"/> nearest to <paramref name="point"/> (the point itself when inside). Allocates a little: not for every step.</summary>
     public Vector2 ClosestPoint(Collider2D collider, Vector2 point)
     {
         ArgumentNullException.ThrowIfNull(collider);

@@ -25,6 +25,7 @@ public sealed class Rigidbody2D : Component
     float angularDamping = 0.05f;
     float gravityScale = 1f;
     float massScale = 1f;
+    float? requestedMass;
     float inertiaScale = 1f;
     Vector2? centerOfMass;
     bool fixedRotation;
@@ -75,7 +76,12 @@ public sealed class Rigidbody2D : Component
         set
         {
             if (!(value > 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A mass must be positive.");
-            if (Body is null || Body.Mass <= 0) return;
+            // Before the colliders are attached (a template still building) the mass is applied once they are.
+            if (Body is null || Colliders.Count == 0 || Body.Mass <= 0)
+            {
+                requestedMass = value;
+                return;
+            }
             massScale *= value / Body.Mass;
             ApplyMassData();
         }
@@ -170,8 +176,9 @@ public sealed class Rigidbody2D : Component
     public Vector2 GetLocalPoint(Vector2 world) => Body is null ? Transform.InverseTransformPoint(world) : Physics2D.ToNumerics(Body.GetLocalPoint(Physics2D.ToAether(world)));
 
     /// <summary>
-    /// Turns the body to <paramref name="degrees"/> during the next step: it gets the angular velocity that reaches
-    /// the angle in one step (undamped), and its own angular velocity back afterwards. Joints and contacts still resist.
+    /// Turns the body to <paramref name="degrees"/> (the short way round) during the next step: it gets the angular
+    /// velocity that reaches the angle in one step (undamped), and its own angular velocity back afterwards. Joints and
+    /// contacts still resist, and the physics engine turns a body at most 90° in one step.
     /// </summary>
     public void MoveRotation(float degrees) => pendingRotation = degrees;
 
@@ -221,6 +228,8 @@ public sealed class Rigidbody2D : Component
         var r = Transform.Rotation;
         if (!force && p == WrittenPosition && r == WrittenRotation) return;
         Body.SetTransform(Physics2D.ToAether(p), r * Physics2D.Deg2Rad);
+        // A body put somewhere else must not stay asleep there, hanging in the air.
+        if (Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) Body.Awake = true;
         WrittenPosition = p;
         WrittenRotation = r;
     }
@@ -249,7 +258,8 @@ public sealed class Rigidbody2D : Component
         {
             pendingRotation = null;
             savedAngularVelocity = Body.AngularVelocity;
-            var delta = target * Physics2D.Deg2Rad - Body.Rotation;
+            // The short way round: a target of -170° from 170° is a turn of 20°, not -340°.
+            var delta = MathF.IEEERemainder(target * Physics2D.Deg2Rad - Body.Rotation, 2 * MathF.PI);
             Body.AngularVelocity = delta / dt;
             Body.AngularDamping = 0;
             Body.Awake = true;
@@ -291,6 +301,16 @@ public sealed class Rigidbody2D : Component
     internal void ApplyMassData()
     {
         if (Body is null || World is null || Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) return;
+        if (requestedMass is { } wanted && Colliders.Count > 0)
+        {
+            for (var i = 0; i < Colliders.Count; i++) Colliders[i].ApplyDensity(1f);
+            Body.ResetMassData();
+            if (Body.Mass > 0)
+            {
+                massScale = wanted / Body.Mass;
+                requestedMass = null;
+            }
+        }
         for (var i = 0; i < Colliders.Count; i++) Colliders[i].ApplyDensity(massScale);
         Body.ResetMassData();
         if (centerOfMass is { } c) Body.LocalCenter = Physics2D.ToAether(c);
