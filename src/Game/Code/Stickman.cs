@@ -238,6 +238,7 @@ public partial class Stickman : Component
     static FixedJoint2D Pin(BodyPart leg)
     {
         var joint = leg.AddComponent<FixedJoint2D>();
+        joint.Anchor = new Vector2(1, 0);
         return joint;
     }
 
