@@ -10,6 +10,7 @@ public static class GameSetup
         GameScenes.Register(runtime.Scenes);
         Flailwork.Content.Sandboxes.Register(runtime.Scenes);
         runtime.Quitting += LocalStorage.SaveIfChanged;
+        runtime.Scenes.SceneLoaded += _ => Misc.FightStats.Reset();
     }
 
     /// <summary>The state of a run as the --report file gives it.</summary>
@@ -27,6 +28,15 @@ public static class GameSetup
             ["boughtWeapons"] = new JsonArray([.. save.BoughtWepons.Select(id => (JsonNode)id)]),
             ["boughtSkins"] = new JsonArray([.. save.BoughtSkins.Select(id => (JsonNode)id)]),
             ["fighters"] = Fighters(runtime),
+            ["events"] = new JsonObject
+            {
+                ["hits"] = Misc.FightStats.Hits,
+                ["crits"] = Misc.FightStats.Crits,
+                ["kills"] = Misc.FightStats.Kills,
+                ["tearOffs"] = Misc.FightStats.TearOffs,
+                ["explosions"] = Misc.FightStats.Explosions,
+                ["sounds"] = Misc.FightStats.Sounds,
+            },
         };
     }
 
@@ -58,6 +68,7 @@ public static class GameSetup
     internal static void ResetProcessState()
     {
         LocalStorage.Reset();
+        Misc.FightStats.Reset();
         SDK.Reset();
         Statics.Reset();
     }

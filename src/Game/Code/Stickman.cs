@@ -562,6 +562,7 @@ public partial class Stickman : Component
         if (IsDead) return;
         Health = 0;
         IsDead = true;
+        FightStats.Kills++;
         foreach (var part in Hands) part.DisableJointLimits();
         foreach (var part in AllExceptHands) part.DeadJointLimits();
         foreach (var part in BodyParts) part.DeadMass();

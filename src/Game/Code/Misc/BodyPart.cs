@@ -82,6 +82,7 @@ public class BodyPart : Component
         if (healthRatio == 0 && !IsTearedOff && Runtime.Random.NextFloat() < TearOffChance)
         {
             IsTearedOff = true;
+            FightStats.TearOffs++;
             if (hingeJoint.AsNullable() is { } joint)
             {
                 Scene.Destroy(joint);
@@ -111,7 +112,7 @@ public class BodyPart : Component
     /// <summary>A blood fountain at the torn joint, on the parent segment; none with blood switched off or without a hinge.</summary>
     public virtual void BloodFountain()
     {
-        if (!Prefs.IsBloodEnabled || hingeJoint is null) return;
+        if (!UI.Popup.Settings.Current.IsBloodEnabled || hingeJoint is null) return;
         if (BloodFountainPool.Instance?.Get() is not { } fountain) return;
         var parent = hingeJoint.ConnectedBody.AsNullable()?.SceneObject;
         if (parent is null) return;
