@@ -1,7 +1,7 @@
 namespace Code.Weapon;
 
-/// <summary>A level object that held weapons pass through (its colliders are ignored by every held weapon).</summary>
-public class WeaponIgnorable : Component
+/// <summary>A level object that held weapons pass through (stands, floors): every held weapon ignores its colliders.</summary>
+public abstract class WeaponIgnorable : Component
 {
-    public Collider2D[] Colliders = [];
+    public abstract IEnumerable<Collider2D> Colliders { get; }
 }
