@@ -14,7 +14,8 @@ internal sealed class TestGame : IDisposable
 {
     public const float Frame = 1f / 60;
     /// <summary>An empty scene for tests that build their own objects.</summary>
-    public const int FixtureScene = 1000;
+    // Outside the scene list and below the development scenes (1000 and up).
+    public const int FixtureScene = 900;
 
     readonly List<(LogLevel Level, string Text)> lines = [];
 

@@ -134,6 +134,7 @@ public sealed class PhysicsWorld : IDisposable
         bodies.Remove(rb);
         scaledGravity.Remove(rb);
         if (IsDisposed || rb.Body is null) return;
+        var orphans = rb.Colliders.Count == 0 ? null : new List<Collider2D>(rb.Colliders);
         for (var i = rb.Colliders.Count - 1; i >= 0; i--)
         {
             var c = rb.Colliders[i];
@@ -144,6 +145,10 @@ public sealed class PhysicsWorld : IDisposable
         }
         rb.Colliders.Clear();
         world.Remove(rb.Body);
+        if (orphans is null) return;
+        // Colliders that outlive their body become shapes of the next body up (or static), as if made there.
+        foreach (var c in orphans)
+            if (c.IsAlive && c.IsActiveAndEnabled) AttachCollider(c);
     }
 
     internal void UpdateGravityScale(Rigidbody2D rb)
@@ -216,7 +221,7 @@ public sealed class PhysicsWorld : IDisposable
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var rb = t.SceneObject.GetComponent<Rigidbody2D>();
-            if (rb is { IsAlive: true, Body: not null }) return rb;
+            if (rb is { IsAlive: true, Body: not null, IsDestroyed: false }) return rb;
         }
         return null;
     }

@@ -168,7 +168,10 @@ public class BodyPart : Component
 
     public void DeadJointLimits()
     {
-        if (hingeJoint.AsNullable() is { } j) j.Limits = new JointAngleLimits2D(-DeadLimit, DeadLimit);
+        if (hingeJoint.AsNullable() is not { } j) return;
+        j.Limits = new JointAngleLimits2D(-DeadLimit, DeadLimit);
+        // A corpse keeps its limits on even when death came mid-kick, while the kicking thigh was free.
+        j.UseLimits = true;
     }
 
     /// <summary>(min, max) becomes (−min, −max): the limits of the mirrored figure.</summary>
