@@ -1,11 +1,15 @@
+using Code.Extensions;
 using Code.Weapon;
 
 namespace Code;
 
-// The fighter's use of its hands. Joining a weapon, the distance grab and equipping arrive with the weapons;
-// what is here already drives the arm model.
+// The fighter's use of its hands: grabbing, equipping, the distance grab and the reaction to what the hands hold.
 public partial class Stickman
 {
+    /// <summary>Force of the pull that drags a composite weapon to a free hand, per physics step.</summary>
+    public const float CompositPullForce = 10f;
+    static readonly float weaponTurn = 45f;
+
     /// <summary>Both hands try to grab what lies under them.</summary>
     public virtual void Grab()
     {
@@ -20,22 +24,109 @@ public partial class Stickman
             if (hand.AsNullable() is { } h) h.TryUngrab();
     }
 
-    /// <summary>Pulls a marked weapon into a free hand.</summary>
+    /// <summary>Pulls a marked weapon into the first free hand: a plain weapon snaps in, a composite one is dragged.</summary>
     public virtual void TryDistanceGrab(Weapon.Weapon weapon)
     {
+        if (!CanGrab) return;
+        Grabbing? hand = null;
+        foreach (var h in Grabbing)
+            if (!h.IsGrabbed) { hand = h; break; }
+        if (hand is null) return;
+        if (!weapon.IsComposit)
+        {
+            PositionWeapon(weapon.Transform, hand);
+            hand.DistanceGrab(weapon, isFront: sign < 0);
+            return;
+        }
+        var marked = Input?.WeaponCanBeGrabbed?.Rigidbody ?? weapon.Rigidbody;
+        if (marked is null || weapon.Rigidbody.AsNullable() is not { } rb) return;
+        var to = hand.Position - marked.Position;
+        var direction = to.Length() > 0.00001f ? Vector2.Normalize(to) : Vector2.Zero;
+        rb.AddForce(direction * CompositPullForce);
     }
 
-    /// <summary>A hand took (or dropped) a weapon: a held weapon slows the arm swing and drives the forearms.</summary>
+    /// <summary>Puts a weapon into a hand: at the grab point, turned 45° from it, mirrored to the fighter's facing.</summary>
+    public void PositionWeapon(Transform weapon, Grabbing hand)
+    {
+        var grip = hand.Point ?? hand.Transform;
+        weapon.Position = grip.Position;
+        weapon.Rotation = grip.Rotation + weaponTurn;
+        var scale = weapon.LocalScale;
+        if ((sign < 0 && scale.X > 0) || (sign > 0 && scale.X < 0)) weapon.LocalScale = scale with { X = -scale.X };
+        SyncBodies(weapon);
+    }
+
+    /// <summary>A single weapon held in both hands.</summary>
+    public void EquipWeapon(Weapon.Weapon weapon)
+    {
+        if (Grabbing1 is null || Grabbing2 is null) return;
+        PositionWeapon(weapon.Transform, Grabbing1);
+        Grabbing1.TryUngrab();
+        Grabbing1.JoinWeapon(weapon, isFront: true);
+        AlignArms();
+        Grabbing2.TryUngrab();
+        Grabbing2.JoinWeapon(weapon, isFront: true);
+    }
+
+    /// <summary>One weapon per hand (the two copies of a dual weapon).</summary>
+    public void EquipDualWeapon(Weapon.Weapon weapon1, Weapon.Weapon weapon2)
+    {
+        if (Grabbing1 is null || Grabbing2 is null) return;
+        SpreadArms();
+        PositionWeapon(weapon1.Transform, Grabbing1);
+        PositionWeapon(weapon2.Transform, Grabbing2);
+        Grabbing1.TryUngrab();
+        Grabbing1.JoinWeapon(weapon1, isFront: true);
+        Grabbing2.TryUngrab();
+        Grabbing2.JoinWeapon(weapon2, isFront: true);
+    }
+
+    /// <summary>The body ignores a weapon it holds (a shield only by the limbs).</summary>
+    public void IgnoreCollision(Weapon.Weapon weapon)
+    {
+        if (weapon.IsShield) IgnoreCollisionWithLimbs(weapon.Colliders, true);
+        else IgnoreCollision(weapon.Colliders, true);
+    }
+
+    /// <summary>Restores collisions with a weapon no hand of this fighter holds any more.</summary>
+    public void EnableCollision(Weapon.Weapon? weapon)
+    {
+        if (weapon.AsNullable() is not { } w) return;
+        foreach (var hand in Grabbing)
+            if (w.IsGrabbedBy(hand.ID)) return;
+        if (w.IsShield) IgnoreCollisionWithLimbs(w.Colliders, false);
+        else IgnoreCollision(w.Colliders, false);
+    }
+
+    /// <summary>A hand took (or dropped) a weapon.</summary>
     public void OnGrabbed(Weapon.Weapon weapon, bool grabbed)
     {
+        if (!weapon.IsShield)
+        {
+            var physics = Scene.Physics;
+            foreach (var c in weapon.Colliders)
+                foreach (var ignorable in weaponIgnorables)
+                    if (ignorable.AsNullable() is { } i)
+                        foreach (var other in i.Colliders) physics.IgnoreCollision(c, other, grabbed);
+        }
         if (grabbed)
         {
-            var mass = weapon.GetComponent<Rigidbody2D>()?.Mass ?? 0f;
+            IgnoreCollision(weapon);
+            foreach (var c in weapon.Colliders)
+                if (!colliders.Contains(c)) colliders.Add(c);
+            if (IsPlayer)
+            {
+                if (weapon is Mjolnir hammer) hammer.Init(this);
+                Input?.ClearWeaponCanBeGrabbed();
+            }
+            var mass = weapon.Rigidbody.AsNullable()?.Mass ?? 0f;
             armRotationFactor = MathF.Sqrt(2f * mass);
             accelerationMax = AccelerationMaxArmed;
         }
         else
         {
+            foreach (var c in weapon.Colliders) colliders.Remove(c);
+            subs.Add(Delay.For(0.1f, () => EnableCollision(weapon)));
             armRotationFactor = 0f;
             accelerationMax = AccelerationMaxFree;
         }
@@ -50,5 +141,12 @@ public partial class Stickman
             SDK.FirstGrabEvent();
             s.eventSubs.Clear();
         }));
+    }
+
+    /// <summary>Shows or hides the hint circles round the hands (the grab tutorial).</summary>
+    public void ShowGrabCircles(bool value)
+    {
+        foreach (var circle in GrabCircles)
+            if (circle.AsNullable() is { } c) c.Enabled = value;
     }
 }

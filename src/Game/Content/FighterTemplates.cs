@@ -29,6 +29,8 @@ public static class FighterTemplates
     public const int PlayerLayer = 3;
     public const int BotLayer = 0;
     public const float OutlineWidth = 0.025f;
+    /// <summary>Fists hit softer than weapons.</summary>
+    public const float FistDamage = 1.5f;
 
     /// <summary>Feet bottom below the hips' centre (hip joint, splayed thigh, vertical shin, round foot end).</summary>
     public const float HipsHeight = 0.875f;
@@ -96,6 +98,8 @@ public static class FighterTemplates
             var spec = parts[i];
             var o = root.CreateChild(spec.Name);
             o.Layer = layer;
+            // Weapons that may not hurt the player recognise its parts by their tag.
+            if (isPlayer) o.Tag = Code.Stickman.PlayerTag;
             o.Transform.LocalPosition = spec.Center;
             o.Transform.LocalRotation = spec.Rotation;
             var rb = o.AddComponent<Rigidbody2D>();
@@ -154,16 +158,27 @@ public static class FighterTemplates
             point.Transform.LocalPosition = new Vector2(ForearmLength / 2f, 0);
             var hand = arm.AddComponent<Grabbing>();
             hand.Point = point.Transform;
+            hand.JointAnchor = point.Transform.LocalPosition;
+            hand.OrderInLayer = h == 0 ? 6 : -2;
             hands[h] = hand;
-            arm.AddComponent<Fist>();
+            AddFist(arm, isPlayer);
         }
-        objects[6].AddComponent<Fist>();
+        AddFist(objects[6], isPlayer);
 
         var fighter = root.AddComponent<Code.Stickman>();
         fighter.BodyParts = bodies;
         fighter.Grabbing = hands;
         fighter.MoveForce = moveForce;
         fighter.JumpCurve = JumpCurve();
+    }
+
+    /// <summary>Fists and the back foot hit like weapons; a bot's hurt the player.</summary>
+    static void AddFist(SceneObject part, bool isPlayer)
+    {
+        var fist = part.AddComponent<Fist>();
+        fist.CanHurtPlayer = !isPlayer;
+        fist.Damage = FistDamage;
+        fist.Crit = 0.02f;
     }
 
     static Collider2D AddCollider(SceneObject o, PartSpec spec)

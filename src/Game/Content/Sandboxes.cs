@@ -12,7 +12,7 @@ public static class Sandboxes
     public const float FloorWidth = 40f;
     public const float FloorDepth = 6f;
 
-    static readonly string[] names = ["fighters"];
+    static readonly string[] names = ["fighters", "weapons"];
 
     public static IReadOnlyList<string> Names => names;
 
@@ -26,6 +26,7 @@ public static class Sandboxes
     public static void Register(SceneManager scenes)
     {
         scenes.Register(new SceneDescription(FirstIndex, "Sandbox: fighters", BuildFighters));
+        scenes.Register(new SceneDescription(FirstIndex + 1, "Sandbox: weapons", BuildWeapons));
     }
 
     /// <summary>A floor, the player on the left facing right, an inert dummy on the right facing left.</summary>
@@ -35,6 +36,95 @@ public static class Sandboxes
         var y = FloorTop + FighterTemplates.HipsHeight + 0.01f;
         scene.Instantiate(FighterTemplates.Stickman(FighterLook.Player, isPlayer: true), new Vector2(-1.5f, y), 0f, Vector2.One);
         scene.Instantiate(FighterTemplates.Stickman(FighterLook.Dummy, isPlayer: false), new Vector2(1.5f, y), 0f, new Vector2(-1, 1));
+    }
+
+    public const int DecalLayer = 6;
+
+    /// <summary>
+    /// The player with a sword at its hands (hold Space from the start to take it), the dummy 2.5 units to its right,
+    /// and further out every other weapon on the floor, two bombs side by side and a hanging chain of armoured links.
+    /// </summary>
+    static void BuildWeapons(Scene scene)
+    {
+        BuildStage(scene);
+        EffectsRig.AddTo(scene);
+        SoundRecipes.AddTo(scene);
+        var y = FloorTop + FighterTemplates.HipsHeight + 0.01f;
+        const float playerX = -2f;
+        scene.Instantiate(FighterTemplates.Stickman(FighterLook.Player, isPlayer: true), new Vector2(playerX, y), 0f, Vector2.One);
+        scene.Instantiate(FighterTemplates.Stickman(FighterLook.Dummy, isPlayer: false), new Vector2(playerX + 2.5f, y), 0f, new Vector2(-1, 1));
+
+        // The sword waits on a rack at the player's hands: kinematic until a hand takes it.
+        var sword = scene.Instantiate(WeaponTemplates.Sword, new Vector2(playerX + 0.02f, y - 0.02f), 0f);
+        sword.GetComponent<Code.Weapon.Weapon>()!.DisablePhysics();
+        AddRack(scene, new Vector2(playerX + 0.45f, y - 0.02f));
+
+        var x = playerX + 4f;
+        for (var i = 1; i < WeaponTemplates.All.Length; i++)
+        {
+            scene.Instantiate(WeaponTemplates.All[i], new Vector2(x, FloorTop + 0.12f), 0f);
+            x += 1.1f;
+        }
+        scene.Instantiate(WeaponTemplates.Bomb, new Vector2(playerX + 3.4f, FloorTop + 0.17f), 0f);
+        scene.Instantiate(WeaponTemplates.Bomb, new Vector2(playerX + 3.75f, FloorTop + 0.17f), 0f);
+        AddChain(scene, new Vector2(playerX + 1.4f, 2.4f), links: 6);
+    }
+
+    /// <summary>Two pegs drawn behind a weapon that waits at hand height.</summary>
+    static void AddRack(Scene scene, Vector2 at)
+    {
+        var rack = scene.CreateObject("Rack");
+        rack.Transform.Position = at;
+        for (var i = -1; i <= 1; i += 2)
+        {
+            var peg = rack.CreateChild("Peg");
+            peg.Transform.LocalPosition = new Vector2(i * 0.3f, -0.08f);
+            var s = peg.AddComponent<ShapeRenderer>();
+            s.Shape = ShapeKind.Box;
+            s.Size = new Vector2(0.05f, 0.12f);
+            s.Color = new Color(0.35f, 0.24f, 0.15f);
+            s.OutlineColor = new Color(0.1f, 0.07f, 0.05f);
+            s.OutlineWidth = 0.015f;
+            s.SortingLayer = -1;
+        }
+    }
+
+    /// <summary>A chain of links tagged "Armor" hanging from a hook; a hard blade hit cuts a link loose.</summary>
+    static void AddChain(Scene scene, Vector2 hook, int links)
+    {
+        var anchor = scene.CreateObject("Chain hook");
+        anchor.Transform.Position = hook;
+        var anchorBody = anchor.AddComponent<Rigidbody2D>();
+        anchorBody.BodyType = RigidbodyType2D.Static;
+        var hookShape = anchor.AddComponent<ShapeRenderer>();
+        hookShape.Shape = ShapeKind.Circle;
+        hookShape.Radius = 0.05f;
+        hookShape.Color = new Color(0.3f, 0.3f, 0.34f);
+        var previous = anchorBody;
+        for (var i = 0; i < links; i++)
+        {
+            var link = scene.CreateObject($"Link {i}");
+            link.Tag = Code.Weapon.Weapon.ArmorTag;
+            link.Transform.Position = hook - new Vector2(0, 0.12f + i * 0.16f);
+            link.Transform.Rotation = -90;
+            var rb = link.AddComponent<Rigidbody2D>();
+            rb.LinearDamping = 0.5f;
+            var c = link.AddComponent<CapsuleCollider2D>();
+            c.Direction = CapsuleDirection2D.Horizontal;
+            c.Size = new Vector2(0.18f, 0.07f);
+            c.Density = 6f;
+            var hinge = link.AddComponent<HingeJoint2D>();
+            hinge.Anchor = new Vector2(-0.08f, 0);
+            hinge.ConnectedBody = previous;
+            hinge.BreakForce = 3000f;
+            var s = link.AddComponent<ShapeRenderer>();
+            s.Shape = ShapeKind.Capsule;
+            s.Size = new Vector2(0.18f, 0.07f);
+            s.Color = new Color(0.62f, 0.64f, 0.7f);
+            s.OutlineColor = new Color(0.15f, 0.15f, 0.18f);
+            s.OutlineWidth = 0.015f;
+            previous = rb;
+        }
     }
 
     /// <summary>Camera, floor, keyboard control source, debug view and the sandbox's own controller.</summary>
@@ -47,6 +137,7 @@ public static class Sandboxes
         cam.BackgroundColor = new Color(0.16f, 0.19f, 0.25f);
 
         var floor = scene.CreateObject("Floor");
+        floor.Layer = DecalLayer;
         floor.Transform.Position = new Vector2(0, FloorTop - FloorDepth / 2);
         var body = floor.AddComponent<Rigidbody2D>();
         body.BodyType = RigidbodyType2D.Static;
@@ -60,6 +151,7 @@ public static class Sandboxes
         ground.OutlineColor = new Color(0.42f, 0.62f, 0.34f);
         ground.OutlineWidth = 0.04f;
         ground.SortingLayer = -1;
+        floor.AddComponent<Code.Env.Floor>();
 
         scene.CreateObject("Keyboard").AddComponent<InputDesktop>();
         scene.CreateObject("Physics view").AddComponent<PhysicsDebugView>();

@@ -1,10 +1,310 @@
+using Code.Data;
+using Code.Extensions;
+using Code.Misc;
+using Code.Pooling;
+
 namespace Code.Weapon;
 
 /// <summary>
-/// A weapon the fighters can hold. For now only its type and its object: the weapon hit rule, the grab
-/// handling and the weapon kinds arrive with the weapons. The weapon's rigid body lives on this object,
-/// so what must follow the weapon (the distance-grab tip) goes under it.
+/// A physics object hands can grab, and the hit rule that turns its fast contacts into damage, critical hits,
+/// sticking blades, armour sparks, cut chains, exploding bombs, blood, decals, sounds and camera shake.
 /// </summary>
-public class Weapon : Component
+public class Weapon : Item
 {
+    public const float MinHitSqrSpeed = 15f;
+    public const float ArmorSqrSpeed = 50f;
+    public const float HardHitSqrSpeed = 200f;
+    public const float StickSqrSpeed = 50f;
+    public const float MaxStuckBreakForce = 150f;
+    public const float BombDamage = 7f;
+    public const int DecalLayerMask = 1 << 6;
+    public const float DecalRayLength = 3f;
+    public const string ArmorTag = "Armor";
+    public const string BombTag = "Bomb";
+
+    public Rigidbody2D? Rigidbody;
+    /// <summary>The weapon's shapes, in drawing order.</summary>
+    public ShapeRenderer[] Sprites = [];
+    /// <summary>All colliders of the weapon; the first is the main one.</summary>
+    public Collider2D[] Colliders = [];
+    /// <summary>Damage per unit of relative speed at contact.</summary>
+    public float Damage = 3f;
+    /// <summary>Chance that a hit on a body part is critical (ten times the damage).</summary>
+    public float Crit = 0.03f;
+    public bool BonkSound;
+    public bool WoodenSound;
+    public bool IsBlade;
+    public bool IsComposit;
+    public bool FitOnGrab;
+    public bool CanHurtPlayer;
+    public bool IsDual;
+    public bool IsShield;
+
+    private protected readonly CompositeDisposable subs = new();
+    readonly List<int> grabbedArmsIds = [];
+    Stickman? stickmanStuckTo;
+    FixedJoint2D? stuckJoint;
+    Vector2 point;
+
+    public bool IsGrabbed { get; private set; }
+    public bool IsStuck { get; private set; }
+    public virtual bool IsGrabbable => true;
+    public Vector2 Position => Rigidbody.AsNullable()?.Position ?? Transform.Position;
+    public float SqrVelocity => Rigidbody.AsNullable()?.Velocity.LengthSquared() ?? 0f;
+    public bool IsKinematic => Rigidbody.AsNullable()?.BodyType == RigidbodyType2D.Kinematic;
+    public Collider2D? MainCollider => Colliders.Length > 0 ? Colliders[0] : null;
+    /// <summary>The contact point of the last processed hit.</summary>
+    public Vector2 LastHitPoint => point;
+    public Stickman? StickmanStuckTo => stickmanStuckTo;
+    public IReadOnlyList<int> GrabbedArmsIds => grabbedArmsIds;
+
+    protected override void Awake()
+    {
+        Rigidbody ??= GetComponent<Rigidbody2D>();
+        if (Colliders.Length == 0)
+        {
+            var found = new List<Collider2D>();
+            SceneObject.GetComponentsInChildren(found, includeInactive: true);
+            Colliders = [.. found];
+        }
+        IgnoreTutorShuriken();
+    }
+
+    protected override void OnCollisionEnter2D(Collision2D collision) => OnContact(collision);
+
+    /// <summary>The contact-entry handler: the hit rule for the weapon's own colliders.</summary>
+    protected virtual void OnContact(Collision2D collision)
+    {
+        if (Rigidbody.AsNullable() is { } rb) ProcessCollision(collision, rb, IsBlade);
+    }
+
+    protected override void OnJointBreak2D(Joint2D joint)
+    {
+        if (joint == stuckJoint) ReleaseStuck();
+    }
+
+    /// <summary>The stuck joint (on the weapon or on a blade piece with its own body) broke.</summary>
+    internal void OnStuckJointBroke(Joint2D joint)
+    {
+        if (joint == stuckJoint) ReleaseStuck();
+    }
+
+    protected override void OnDestroy() => subs.Dispose();
+
+    // ---- holders -------------------------------------------------------------------------------
+
+    public void Grab(int armId, bool canHurtPlayer)
+    {
+        if (grabbedArmsIds.Contains(armId)) return;
+        grabbedArmsIds.Add(armId);
+        CanHurtPlayer = canHurtPlayer;
+        IsGrabbed = true;
+    }
+
+    public void Ungrab(int armId, bool canHurtPlayer)
+    {
+        if (!grabbedArmsIds.Remove(armId)) return;
+        CanHurtPlayer = canHurtPlayer;
+        IsGrabbed = grabbedArmsIds.Count > 0;
+    }
+
+    public bool IsGrabbedBy(int armId) => grabbedArmsIds.Contains(armId);
+
+    /// <summary>When first grabbed (and <see cref="FitOnGrab"/> is set): move half-way towards the hand.</summary>
+    public void FitPosition(Transform relateTo)
+    {
+        if (!FitOnGrab || IsGrabbed) return;
+        var p = Transform.Position;
+        Transform.Position = p + (relateTo.Position - p) * 0.5f;
+        SyncBodies();
+    }
+
+    /// <summary>When not grabbed: the body becomes dynamic and sprite i draws at order <paramref name="spriteLayer"/> + i.</summary>
+    public virtual void EnablePhysics(int spriteLayer)
+    {
+        if (IsGrabbed) return;
+        if (Rigidbody.AsNullable() is { } rb) rb.BodyType = RigidbodyType2D.Dynamic;
+        for (var i = 0; i < Sprites.Length; i++) Sprites[i].Order = spriteLayer + i;
+    }
+
+    public void DisablePhysics()
+    {
+        if (Rigidbody.AsNullable() is { } rb) rb.BodyType = RigidbodyType2D.Kinematic;
+    }
+
+    /// <summary>A held weapon's main collider is off for 0.2 s after a hit (no double hits).</summary>
+    public virtual void TempDisableCollider()
+    {
+        if (!IsGrabbed || MainCollider.AsNullable() is not { } main) return;
+        main.Enabled = false;
+        subs.Add(Delay.For(0.2f, () =>
+        {
+            if (main.IsAlive) main.Enabled = true;
+        }));
+    }
+
+    public void IgnoreCollision(Collider2D collider)
+    {
+        foreach (var c in Colliders)
+            if (c != collider) Scene.Physics.IgnoreCollision(c, collider);
+    }
+
+    public void IgnoreCollision(Weapon other)
+    {
+        foreach (var c in other.Colliders) IgnoreCollision(c);
+    }
+
+    /// <summary>Hook for the tutorial throwing star (ignored by every weapon of a tutorial level).</summary>
+    public virtual void IgnoreTutorShuriken()
+    {
+    }
+
+    /// <summary>What a kind of weapon does to a body part it hit, after the damage (nothing here).</summary>
+    public virtual void Impact(BodyPart bodyPart, Collision2D collision)
+    {
+    }
+
+    /// <summary>A thrown weapon hitting hard is critical one time in ten.</summary>
+    public virtual bool UngrabbedCrit(float sqrV, float random) => !IsGrabbed && sqrV > 100 && random < 0.1f;
+
+    // ---- sticking and chains -------------------------------------------------------------------
+
+    /// <summary>Fixes the weapon into a body with a joint that breaks at the smaller of <paramref name="breakForce"/> and 150.</summary>
+    public void StuckTo(Rigidbody2D me, Rigidbody2D to, float breakForce)
+    {
+        if (IsStuck) return;
+        IsStuck = true;
+        ChangeRendererLayer();
+        var joint = me.AddComponent<FixedJoint2D>();
+        joint.BreakForce = MathF.Min(breakForce, MaxStuckBreakForce);
+        joint.ConnectedBody = to;
+        stuckJoint = joint;
+    }
+
+    /// <summary>The stuck joint broke: the weapon is loose, and the fighter it was in collides with it again.</summary>
+    public void ReleaseStuck()
+    {
+        IsStuck = false;
+        stuckJoint = null;
+        stickmanStuckTo.AsNullable()?.IgnoreCollision(Colliders, false);
+    }
+
+    /// <summary>Draws the weapon behind the body it stuck into.</summary>
+    public void ChangeRendererLayer()
+    {
+        foreach (var s in Sprites) s.Order -= 50;
+    }
+
+    /// <summary>A hard blade hit cuts a chain link: its hinge goes when its break force is below sqrV × 50.</summary>
+    public bool TryDestroyChain(SceneObject other, float sqrV)
+    {
+        if (other.GetComponent<HingeJoint2D>() is not { } hinge || !(hinge.BreakForce < sqrV * 50)) return false;
+        Scene.Destroy(hinge);
+        return true;
+    }
+
+    // ---- the hit rule --------------------------------------------------------------------------
+
+    public void ProcessCollision(Collision2D collision, Rigidbody2D me, bool isBlade)
+    {
+        if (IsKinematic) return;
+        var relative = collision.RelativeVelocity;
+        var sqrV = relative.LengthSquared();
+        if (sqrV < MinHitSqrSpeed) return;
+        var other = collision.Collider.SceneObject;
+        var volume = sqrV > HardHitSqrSpeed ? 1f : sqrV / HardHitSqrSpeed;
+        var sound = SoundManager.Instance;
+
+        if (sqrV > ArmorSqrSpeed && other.CompareTag(ArmorTag))
+        {
+            point = collision.Point;
+            if (isBlade)
+            {
+                if (TryDestroyChain(other, sqrV) || Runtime.Random.NextFloat() < 0.8f) SparksPool.Instance?.Play(point);
+                sound?.PlayArmorHit(volume);
+            }
+            else if (WoodenSound) sound?.PlayWoodHit(volume);
+            return;
+        }
+
+        if (!CanHurtPlayer && other.CompareTag(Stickman.PlayerTag)) return;
+
+        if (other.GetComponent<BodyPart>() is { } part)
+        {
+            point = collision.Point;
+            var damage = Damage * MathF.Sqrt(sqrV);
+            var random = Runtime.Random.NextFloat();
+            var critical = random < Crit || UngrabbedCrit(sqrV, random);
+            FightStats.Hits++;
+            if (critical)
+            {
+                FightStats.Crits++;
+                Gore(part, relative);
+                CritPool.Instance?.Play(point);
+                damage *= 10;
+                CameraShake.Instance?.HitShake();
+            }
+            else if (sqrV > HardHitSqrSpeed)
+            {
+                if (BonkSound)
+                {
+                    Spray(relative);
+                    sound?.PlayBonkHit(volume);
+                }
+                else if (isBlade && Runtime.Random.NextFloat() < 0.5f) Gore(part, relative);
+                else if (Runtime.Random.NextFloat() < 0.5f) Crunch(part, relative);
+                CameraShake.Instance?.HitShake();
+            }
+            else sound?.PlayBodyHit();
+
+            if (isBlade && !IsGrabbed && sqrV > StickSqrSpeed && part.Rigidbody.AsNullable() is { } target)
+            {
+                StuckTo(me, target, sqrV);
+                stickmanStuckTo = part.SceneObject.GetComponentInParent<Stickman>();
+                stickmanStuckTo?.IgnoreCollision(Colliders, true);
+                Gore(part, relative);
+            }
+            part.Damage(damage);
+            BloodPool.Instance?.Play(point);
+            HitPool.Instance?.Play(point);
+            TempDisableCollider();
+            Impact(part, collision);
+            return;
+        }
+
+        if (other.CompareTag(BombTag) && Damage * MathF.Sqrt(sqrV) > BombDamage) ExplosionPool.Instance?.Explode(other);
+    }
+
+    void Spray(Vector2 relative) => BloodSprayPool.Instance?.Play(point, -relative);
+
+    void Gore(BodyPart part, Vector2 relative)
+    {
+        Spray(relative);
+        Decal(part);
+        SoundManager.Instance?.PlayGore();
+    }
+
+    void Crunch(BodyPart part, Vector2 relative)
+    {
+        Spray(relative);
+        Decal(part);
+        SoundManager.Instance?.PlayCrunch();
+    }
+
+    /// <summary>A blood decal where a ray along the weapon's flight meets a decal surface (layer 6) within 3 units.</summary>
+    void Decal(BodyPart part)
+    {
+        var settings = UI.Popup.Settings.Current;
+        if (!part.Decals || !settings.IsDecalsEnabled || !settings.IsBloodEnabled) return;
+        var v = Rigidbody.AsNullable()?.Velocity ?? Vector2.Zero;
+        var dir = v.Length() > 0.00001f ? Vector2.Normalize(v) : Vector2.Zero;
+        if (Scene.Physics.Raycast(point, dir, DecalRayLength, out var hit, DecalLayerMask)) BloodDecalsPool.Instance?.Play(hit.Point);
+    }
+
+    void SyncBodies()
+    {
+        var list = new List<Rigidbody2D>();
+        SceneObject.GetComponentsInChildren(list, includeInactive: true);
+        foreach (var rb in list) rb.SyncTransform();
+    }
 }
