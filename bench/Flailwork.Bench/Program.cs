@@ -48,7 +48,70 @@ public static class Program
         Console.WriteLine(string.Create(inv, $"runtime_bytes_per_frame={(double)bytes / frames:0.00}"));
         runtime.Dispose();
         Fighters();
+        Fight();
         return 0;
+    }
+
+    /// <summary>
+    /// The fight benchmark: the player with a sword, three more fighters, ten loose weapons and every effect, for 30 s of
+    /// game time. Compared with the physics library stepping the same world alone.
+    /// </summary>
+    static void Fight()
+    {
+        Code.GameSetup.ResetProcessState();
+        using var runtime = new GameRuntime(new RuntimeOptions
+        {
+            Seed = 11,
+            InputScript = InputScript.Parse("SPACE:0-40,D:1-6,A:6-8,D:8-14,W:10,A:14-16,D:16-22,S:18,A:22-24,D:24-32"),
+        });
+        Code.GameSetup.Install(runtime);
+        runtime.Scenes.Register(new SceneDescription(2000, "Bench fight", BuildFight));
+        runtime.Clock.TimeScale = 0.8f;
+        runtime.LoadSceneNow(2000);
+        const float dt = 1f / 60;
+        while (runtime.Clock.UnscaledTime < WarmUpSeconds) runtime.RunFrame(dt);
+        var physics = runtime.Scenes.Active!.Physics;
+        GC.Collect();
+        var steps = runtime.Clock.FixedStepCount;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var libraryBytes = physics.LibraryAllocatedBytes;
+        var libraryTicks = physics.LibraryStepTicks;
+        var watch = Stopwatch.StartNew();
+        while (runtime.Clock.UnscaledTime < WarmUpSeconds + RunSeconds) runtime.RunFrame(dt);
+        watch.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        libraryBytes = physics.LibraryAllocatedBytes - libraryBytes;
+        libraryTicks = physics.LibraryStepTicks - libraryTicks;
+        steps = runtime.Clock.FixedStepCount - steps;
+        var gameMs = watch.Elapsed.TotalMilliseconds / steps;
+
+        // The physics library's own share: its steps of the same world, in the same run (same bodies, joints, contacts).
+        var physicsMs = libraryTicks * 1000.0 / Stopwatch.Frequency / steps;
+
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"game_ms_per_step={gameMs:0.0000}"));
+        Console.WriteLine(string.Create(inv, $"physics_ms_per_step={physicsMs:0.0000}"));
+        Console.WriteLine(string.Create(inv, $"ratio={gameMs / physicsMs:0.00}"));
+        Console.WriteLine(string.Create(inv, $"game_bytes_per_step={(double)(bytes - libraryBytes) / steps:0.00}"));
+        Console.WriteLine(string.Create(inv, $"physics_library_bytes_per_step={(double)libraryBytes / steps:0.00}"));
+    }
+
+    static void BuildFight(Scene scene)
+    {
+        Flailwork.Content.Sandboxes.BuildStage(scene);
+        Flailwork.Content.EffectsRig.AddTo(scene);
+        Flailwork.Content.SoundRecipes.AddTo(scene);
+        var floor = Flailwork.Content.Sandboxes.FloorTop;
+        var y = floor + Flailwork.Content.FighterTemplates.HipsHeight + 0.01f;
+        scene.Instantiate(Flailwork.Content.FighterTemplates.Stickman(Flailwork.Content.FighterLook.Player, isPlayer: true), new System.Numerics.Vector2(-2f, y), 0f, System.Numerics.Vector2.One);
+        float[] others = [0.5f, 2f, -4.5f];
+        foreach (var x in others)
+            scene.Instantiate(Flailwork.Content.FighterTemplates.Stickman(Flailwork.Content.FighterLook.Dummy, isPlayer: false), new System.Numerics.Vector2(x, y), 0f, new System.Numerics.Vector2(x > -2f ? -1 : 1, 1));
+        var sword = scene.Instantiate(Flailwork.Content.WeaponTemplates.Sword, new System.Numerics.Vector2(-1.98f, y - 0.02f), 0f);
+        sword.GetComponent<Code.Weapon.Weapon>()!.DisablePhysics();
+        var templates = Flailwork.Content.WeaponTemplates.All;
+        for (var i = 1; i <= 9; i++)
+            scene.Instantiate(templates[i], new System.Numerics.Vector2(-3.5f + i * 0.8f, floor + 0.12f), 0f);
     }
 
     /// <summary>The fighters sandbox with the player walking, jumping and kicking into the dummy: cost and allocation per fixed step.</summary>

@@ -107,6 +107,11 @@ public sealed class PhysicsWorld : IDisposable
     public bool IsDisposed { get; private set; }
     public int BodyCount => bodies.Count;
     public long StepCount { get; private set; }
+    /// <summary>Bytes the physics library allocated inside its steps (it creates a contact object per new touching pair).</summary>
+    public long LibraryAllocatedBytes { get; private set; }
+    /// <summary>Stopwatch ticks spent inside the physics library's steps.</summary>
+    public long LibraryStepTicks { get; private set; }
+
 
     public int VelocityIterations { get => iterations.VelocityIterations; set => iterations.VelocityIterations = Math.Max(1, value); }
     /// <summary>Position iterations per step (3 by default; a scene with many stacked joints may ask for 10).</summary>
@@ -359,7 +364,11 @@ public sealed class PhysicsWorld : IDisposable
 
         eventCount = 0;
         world.Gravity = Physics2D.ToAether(g);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(dt, ref iterations);
+        LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         StepCount++;
         beginCount = eventCount;
 

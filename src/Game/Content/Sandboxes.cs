@@ -128,7 +128,7 @@ public static class Sandboxes
     }
 
     /// <summary>Camera, floor, keyboard control source, debug view and the sandbox's own controller.</summary>
-    static void BuildStage(Scene scene)
+    public static void BuildStage(Scene scene)
     {
         var camera = scene.CreateObject("Camera");
         camera.Transform.Position = new Vector2(0, 0.6f);
