@@ -60,9 +60,11 @@ public static class Launcher
             InputScript = o.Input is null ? null : InputScript.Parse(o.Input),
             Analytics = analytics,
             Ads = o.Ads,
+            IsAudioEnabled = !o.IsHeadless,
         });
         Log.Info(Program.Invariant($"Flailwork starting: seed {seed}, data folder '{o.DataDirectory}', {(o.IsHeadless ? "headless" : "window")}."));
         GameSetup.Install(runtime);
+        Flailwork.Content.SoundRecipes.Prepare(runtime.Audio);
 
         // Ctrl+C and SIGTERM close the game like the window's close button: the loop ends and everything is saved.
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; runtime.Quit(); });

@@ -20,6 +20,8 @@ public sealed class RuntimeOptions
     public AdBehaviour Ads { get; set; } = AdBehaviour.Ready;
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
+    /// <summary>Opens the audio device (the desktop program does); otherwise sounds are counted but not played.</summary>
+    public bool IsAudioEnabled { get; set; }
 }
 
 /// <summary>The outside services the game reaches (local stand-ins here).</summary>
@@ -98,6 +100,7 @@ public sealed class GameRuntime : IDisposable
         ObservableSystem.DefaultTimeProvider = TimeProvider;
         ObservableSystem.DefaultFrameProvider = FrameProvider;
         ObservableSystem.RegisterUnhandledExceptionHandler(reportError);
+        Audio = options.IsAudioEnabled ? AudioDevice.Open() : AudioDevice.Off(options.IsHeadless ? "headless run" : "not enabled for this run");
         current = this;
     }
 
@@ -123,6 +126,8 @@ public sealed class GameRuntime : IDisposable
     public GameFrameProvider FrameProvider { get; }
     public SceneManager Scenes { get; }
     public ServiceSet Services { get; }
+    /// <summary>The sound output: open with <see cref="RuntimeOptions.IsAudioEnabled"/> where a device exists; otherwise every call is a no-op.</summary>
+    public AudioDevice Audio { get; }
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
     public bool IsQuitRequested { get; private set; }
@@ -264,6 +269,7 @@ public sealed class GameRuntime : IDisposable
         try { Scenes.UnloadActive(); }
         finally
         {
+            Audio.Dispose();
             ObservableSystem.DefaultTimeProvider = previousTimeProvider;
             ObservableSystem.DefaultFrameProvider = previousFrameProvider;
             ObservableSystem.RegisterUnhandledExceptionHandler(previousErrorHandler);

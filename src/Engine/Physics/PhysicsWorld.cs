@@ -310,6 +310,11 @@ public sealed class PhysicsWorld : IDisposable
         if (IsDisposed || j.Joint is not null) return;
         var own = j.AttachedRigidbody!.Body!;
         var other = j.ConnectedBody?.Body ?? ground;
+        if (other == own)
+        {
+            Log.Error($"{j.GetType().Name} on '{j.Name}' would join its body to itself; it does nothing.");
+            return;
+        }
         var joint = j.Create(own, other);
         joint.CollideConnected = j.EnableCollision;
         joint.Breakpoint = Joint2D.ToBreakpoint(j.BreakForce);

@@ -27,10 +27,11 @@ public static class FighterTemplates
     public const float LimbFriction = 0.4f;
     public const float FootFriction = 0.73f;
     public const int PlayerLayer = 3;
-    public const int BotLayer = 0;
+    /// <summary>Bots' body parts have a layer of their own, so a hand never grabs its own body (hands skip their fighter's layer).</summary>
+    public const int BotLayer = 8;
     public const float OutlineWidth = 0.025f;
     /// <summary>Fists hit softer than weapons.</summary>
-    public const float FistDamage = 1.5f;
+    public const float FistDamage = 0.5f;
 
     /// <summary>Feet bottom below the hips' centre (hip joint, splayed thigh, vertical shin, round foot end).</summary>
     public const float HipsHeight = 0.875f;
@@ -159,6 +160,7 @@ public static class FighterTemplates
             var hand = arm.AddComponent<Grabbing>();
             hand.Point = point.Transform;
             hand.JointAnchor = point.Transform.LocalPosition;
+            hand.LayerMask = ~(1 << layer);
             hand.OrderInLayer = h == 0 ? 6 : -2;
             hands[h] = hand;
             AddFist(arm, isPlayer);

@@ -1,0 +1,284 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Flailwork.Engine;
+
+/// <summary>
+/// The sound output (raylib's audio device), owned by the runtime. Clips are loaded into it once; each loaded clip
+/// gets <see cref="VoicesPerClip"/> voices (the sound and aliases sharing its samples), so the same clip can sound
+/// several times at once without cutting itself off; when all are busy the oldest one is restarted.
+///
+/// A device that is off (headless runs, or no device could be opened) takes every call and does nothing: it writes
+/// one log line, at opening or at its first use, and never fails afterwards. Main thread only; playing allocates
+/// nothing once a clip is loaded.
+/// </summary>
+public sealed class AudioDevice : IDisposable
+{
+    /// <summary>How many copies of one clip can sound at once.</summary>
+    public const int VoicesPerClip = 4;
+
+    // raylib's audio is process-wide: at most one device is open at a time.
+    static AudioDevice? openDevice;
+    static float meterPeak;
+
+    readonly Dictionary<AudioClip, Voice[]> loaded = new(ReferenceEqualityComparer.Instance);
+    readonly List<Voice> voices = [];
+    readonly string offReason;
+    bool isOffReported;
+    bool isMetering;
+    long playStamp;
+    bool disposed;
+
+    AudioDevice(bool isOpen, string offReason, bool isOffReported)
+    {
+        IsOpen = isOpen;
+        this.offReason = offReason;
+        this.isOffReported = isOffReported;
+    }
+
+    /// <summary>Opens the default output device; when that fails the device is off (one log line says so).</summary>
+    public static AudioDevice Open()
+    {
+        if (openDevice is not null)
+        {
+            Log.Info("Audio is off: another audio device is already open in this process.");
+            return new AudioDevice(false, "", isOffReported: true);
+        }
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                Log.Info("No audio device could be opened: the game runs without sound.");
+                return new AudioDevice(false, "", isOffReported: true);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Info($"Audio is off: raylib's audio cannot be loaded ({e.Message}).");
+            return new AudioDevice(false, "", isOffReported: true);
+        }
+        Log.Info("Audio device open.");
+        return openDevice = new AudioDevice(true, "", isOffReported: false);
+    }
+
+    /// <summary>A device that never opens; <paramref name="reason"/> goes into its one log line, at first use.</summary>
+    public static AudioDevice Off(string reason) => new(false, reason, isOffReported: false);
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Clips loaded into the device so far.</summary>
+    public int LoadedClips => loaded.Count;
+
+    /// <summary>
+    /// Measures the mixed output (<see cref="OutputPeak"/>). Off by default: the measuring runs on the audio thread.
+    /// </summary>
+    public bool IsMetering
+    {
+        get => isMetering;
+        set
+        {
+            if (!IsOpen || value == isMetering) return;
+            isMetering = value;
+            unsafe
+            {
+                if (value) Raylib.AttachAudioMixedProcessor(&Measure);
+                else Raylib.DetachAudioMixedProcessor(&Measure);
+            }
+        }
+    }
+
+    /// <summary>Largest absolute sample of the mixed output since <see cref="ResetOutputPeak"/> (while metering).</summary>
+    public float OutputPeak => IsOpen ? Volatile.Read(ref meterPeak) : 0f;
+
+    public void ResetOutputPeak() => Interlocked.Exchange(ref meterPeak, 0f);
+
+    /// <summary>Loads <paramref name="clip"/> into the device now (start-up work), unless it is loaded already.</summary>
+    public void Load(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (!IsOpen)
+        {
+            ReportOff();
+            return;
+        }
+        if (!loaded.ContainsKey(clip)) LoadVoices(clip);
+    }
+
+    public void Load(IEnumerable<AudioClip> clips)
+    {
+        foreach (var clip in clips) Load(clip);
+    }
+
+    /// <summary>Voices sounding now, over all clips.</summary>
+    public int PlayingVoices
+    {
+        get
+        {
+            if (!IsOpen) return 0;
+            var n = 0;
+            foreach (var v in voices)
+                if (Raylib.IsSoundPlaying(v.Sound)) n++;
+            return n;
+        }
+    }
+
+    /// <summary>True while any voice of <paramref name="clip"/> sounds.</summary>
+    public bool IsPlaying(AudioClip clip)
+    {
+        if (!IsOpen || !loaded.TryGetValue(clip, out var set)) return false;
+        foreach (var v in set)
+            if (Raylib.IsSoundPlaying(v.Sound)) return true;
+        return false;
+    }
+
+    /// <summary>Silences everything that sounds.</summary>
+    public void StopAll()
+    {
+        if (!IsOpen) return;
+        foreach (var v in voices) Raylib.StopSound(v.Sound);
+    }
+
+    /// <summary>Starts <paramref name="clip"/> on a free voice (or the oldest busy one) at the owner's volume × scale and pitch.</summary>
+    internal void Play(AudioClip clip, AudioSource? owner, float volumeScale)
+    {
+        if (!IsOpen)
+        {
+            ReportOff();
+            return;
+        }
+        if (!loaded.TryGetValue(clip, out var set)) set = LoadVoices(clip);
+        if (set.Length == 0) return;
+        var voice = set[0];
+        for (var i = 0; i < set.Length; i++)
+        {
+            if (!Raylib.IsSoundPlaying(set[i].Sound))
+            {
+                voice = set[i];
+                break;
+            }
+            if (set[i].Stamp < voice.Stamp) voice = set[i];
+        }
+        voice.Owner = owner;
+        voice.Scale = volumeScale;
+        voice.Stamp = ++playStamp;
+        Raylib.SetSoundVolume(voice.Sound, (owner?.Volume ?? 1f) * volumeScale);
+        SetPitch(voice, owner?.Pitch ?? 1f);
+        Raylib.PlaySound(voice.Sound); // restarts a busy voice from its beginning
+    }
+
+    /// <summary>A source's volume or pitch changed: what it is playing follows (as the source's own sounds should).</summary>
+    internal void OnSourceChanged(AudioSource source)
+    {
+        if (!IsOpen) return;
+        foreach (var v in voices)
+        {
+            if (v.Owner != source || !Raylib.IsSoundPlaying(v.Sound)) continue;
+            Raylib.SetSoundVolume(v.Sound, source.Volume * v.Scale);
+            SetPitch(v, source.Pitch);
+        }
+    }
+
+    static void SetPitch(Voice voice, float pitch)
+    {
+        if (voice.Pitch == pitch) return; // a pitch change resets raylib's resampler: only when it changes
+        voice.Pitch = pitch;
+        Raylib.SetSoundPitch(voice.Sound, pitch);
+    }
+
+    internal bool IsPlaying(AudioSource source)
+    {
+        if (!IsOpen) return false;
+        foreach (var v in voices)
+            if (v.Owner == source && Raylib.IsSoundPlaying(v.Sound)) return true;
+        return false;
+    }
+
+    internal void Stop(AudioSource source)
+    {
+        if (!IsOpen) return;
+        foreach (var v in voices)
+            if (v.Owner == source) Raylib.StopSound(v.Sound);
+    }
+
+    /// <summary>The source is gone: its sounds ring out, no longer tied to its volume.</summary>
+    internal void Release(AudioSource source)
+    {
+        foreach (var v in voices)
+            if (v.Owner == source) v.Owner = null;
+    }
+
+    Voice[] LoadVoices(AudioClip clip)
+    {
+        Sound sound;
+        unsafe
+        {
+            fixed (float* data = clip.Samples)
+            {
+                // raylib converts the samples into a buffer of its own: nothing here has to outlive the call.
+                var wave = new Wave { SampleCount = (uint)clip.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 32, Channels = 1, Data = data };
+                sound = Raylib.LoadSoundFromWave(wave);
+            }
+        }
+        if (!Raylib.IsSoundValid(sound))
+        {
+            Log.Error($"The sound '{clip.Name}' cannot be loaded into the audio device; it stays silent.");
+            loaded[clip] = [];
+            return [];
+        }
+        var set = new Voice[VoicesPerClip];
+        set[0] = new Voice(sound, isAlias: false);
+        for (var i = 1; i < set.Length; i++) set[i] = new Voice(Raylib.LoadSoundAlias(sound), isAlias: true);
+        loaded[clip] = set;
+        voices.AddRange(set);
+        return set;
+    }
+
+    void ReportOff()
+    {
+        if (isOffReported) return;
+        isOffReported = true;
+        Log.Info($"Audio is off ({offReason}): sounds are not played.");
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static unsafe void Measure(void* buffer, uint frames)
+    {
+        // Device format: 32-bit float, two channels.
+        var samples = new ReadOnlySpan<float>(buffer, (int)frames * 2);
+        var peak = 0f;
+        foreach (var s in samples) peak = MathF.Max(peak, MathF.Abs(s));
+        if (peak > Volatile.Read(ref meterPeak)) Volatile.Write(ref meterPeak, peak);
+    }
+
+    /// <summary>Unloads every clip and closes the device.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        isOffReported = true; // calls after closing stay silent
+        if (!IsOpen) return;
+        IsMetering = false;
+        foreach (var v in voices)
+            if (v.IsAlias) Raylib.UnloadSoundAlias(v.Sound);
+        foreach (var v in voices)
+            if (!v.IsAlias) Raylib.UnloadSound(v.Sound);
+        voices.Clear();
+        loaded.Clear();
+        Raylib.CloseAudioDevice();
+        IsOpen = false;
+        if (openDevice == this) openDevice = null;
+    }
+
+    sealed class Voice(Sound sound, bool isAlias)
+    {
+        public readonly Sound Sound = sound;
+        public readonly bool IsAlias = isAlias;
+        public AudioSource? Owner;
+        public float Scale = 1f;
+        public float Pitch = 1f;
+        public long Stamp;
+    }
+}
