@@ -73,7 +73,7 @@ public static class Launcher
         runtime.LoadSceneNow(o.Scene ?? GameScenes.Boot);
         var exitCode = 0;
         if (o.IsHeadless) HeadlessHost.Run(runtime, o.Seconds!.Value);
-        else if (!DesktopHost.Run(runtime, new WindowOptions { Seconds = o.Seconds, ScreenshotPath = o.ScreenshotPath })) exitCode = 1;
+        else if (!DesktopHost.Run(runtime, new WindowOptions { Seconds = o.Seconds, ScreenshotPath = o.ScreenshotPath, FixedFrameTime = o.Seconds is not null })) exitCode = 1;
 
         var report = o.ReportPath is null ? null : GameSetup.Report(runtime);
         runtime.Shutdown();

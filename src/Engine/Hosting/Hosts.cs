@@ -22,6 +22,8 @@ public sealed class WindowOptions
     public double? Seconds { get; init; }
     /// <summary>Saves the last frame as PNG before closing (needs <see cref="Seconds"/>).</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Every frame advances the clock by exactly 1/target-rate seconds, as headless runs do (scripted runs replay alike).</summary>
+    public bool FixedFrameTime { get; init; }
 }
 
 /// <summary>Runs the game loop in a resizable desktop window through raylib.</summary>
@@ -54,7 +56,7 @@ public static class DesktopHost
                 if (fps != runtime.Clock.TargetFrameRate) Raylib.SetTargetFPS(fps = runtime.Clock.TargetFrameRate);
                 runtime.ScreenWidth = Raylib.GetScreenWidth();
                 runtime.ScreenHeight = Raylib.GetScreenHeight();
-                runtime.Update(first ? 1f / fps : Raylib.GetFrameTime());
+                runtime.Update(first || options.FixedFrameTime ? 1f / fps : Raylib.GetFrameTime());
                 first = false;
                 var last = options.Seconds is { } s && runtime.Clock.UnscaledTime >= s - 1e-9;
                 Raylib.BeginDrawing();

@@ -175,6 +175,19 @@ public sealed class SandboxController : Component
         }
     }
 
+    Stickman? player;
+
+    /// <summary>The view follows the player sideways (the camera's rig when it has one, so shakes stay on top).</summary>
+    protected override void LateUpdate()
+    {
+        player ??= Scene.FindObjectsOfType<Stickman>().Find(f => f.IsPlayer);
+        if (player.AsNullable() is not { } p || Camera2D.Main is not { } camera) return;
+        var follow = camera.Transform.Parent ?? camera.Transform;
+        var at = follow.Position;
+        var k = 1f - MathF.Exp(-3f * Runtime.Clock.UnscaledDeltaTime);
+        follow.Position = at with { X = at.X + (p.PhysicsPosition.X - at.X) * k };
+    }
+
     protected override void Draw(IRenderer r) =>
         r.Text("A/D swing and walk   W jump   S kick   Space grab   F1 colliders", new Vector2(16, 12), 20, hint);
 

@@ -21,14 +21,15 @@ public sealed class SoundBank
 
 /// <summary>
 /// The game's sounds as small synthesiser recipes (no recorded assets), and the sound object a scene carries: the
-/// manager with its six sources. Peaks stay well under full scale so that several overlapping hits do not clip.
+/// manager with its six sources. Each clip is levelled by perceived loudness (the explosion loudest, the click softest,
+/// the hits between) with its peak at most 0.9, so that a few overlapping hits still leave headroom.
 /// </summary>
 public static class SoundRecipes
 {
     static SoundBank? bank;
     static Template? template;
 
-    /// <summary>All clips, synthesised on first use (a few tens of milliseconds) and kept for the process.</summary>
+    /// <summary>All clips, synthesised on first use (about a tenth of a second) and kept for the process.</summary>
     public static SoundBank Bank => bank ??= new SoundBank
     {
         Click = Click(),
@@ -75,8 +76,8 @@ public static class SoundRecipes
         manager.Coins = b.Coins;
         manager.Wood = b.Wood;
         manager.Bonk = b.Bonk;
-        manager.Crunches = b.Crunches;
-        manager.Gore = b.Gore;
+        manager.Crunches = [.. b.Crunches]; // the scene's own arrays: editing them leaves the bank alone
+        manager.Gore = [.. b.Gore];
     });
 
     /// <summary>Adds the sound object to <paramref name="scene"/>; returns its manager.</summary>
@@ -94,7 +95,7 @@ public static class SoundRecipes
         return s.BuildAt("click", -21f);
     }
 
-    /// <summary>A crack, a deep falling boom, a darkening roar and scattered debris in a small room.</summary>
+    /// <summary>A crack, a deep falling boom, a darkening roar and scattered debris in a small room, saturated for weight.</summary>
     public static AudioClip Explosion()
     {
         var s = new Synth(1.6f, seed: 102);
@@ -222,7 +223,7 @@ public static class SoundRecipes
         return s.BuildAt($"crunch {variant}", -14f);
     }
 
-    /// <summary>A wet squelch: a resonant band of noise sliding down and bubbling, a soft slosh, an impact and a few drips.</summary>
+    /// <summary>A wet squelch: a resonant band of noise sliding down and bubbling, a soft slosh, an impact, a splat and a few drips.</summary>
     public static AudioClip Gore(int variant, float bandHz)
     {
         var s = new Synth(0.45f, seed: 300 + variant);

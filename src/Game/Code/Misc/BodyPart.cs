@@ -113,13 +113,12 @@ public class BodyPart : Component
     public virtual void BloodFountain()
     {
         if (!UI.Popup.Settings.Current.IsBloodEnabled || hingeJoint is null) return;
-        if (BloodFountainPool.Instance?.Get() is not { } fountain) return;
         var parent = hingeJoint.ConnectedBody.AsNullable()?.SceneObject;
-        if (parent is null) return;
-        fountain.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        fountain.Transform.LocalPosition = hingeJoint.ConnectedAnchor;
-        fountain.Transform.LocalRotation = BloodFountainRotation;
-        fountain.Transform.LocalScale = Vector2.One;
+        if (parent is null || BloodFountainPool.Instance?.Play() is not { } fountain) return;
+        fountain.SetParent(parent.Transform, worldPositionStays: false);
+        fountain.LocalPosition = hingeJoint.ConnectedAnchor;
+        fountain.LocalRotation = BloodFountainRotation;
+        fountain.LocalScale = Vector2.One;
     }
 
     /// <summary>Half the force on this part's body, the full force on each connected part's body.</summary>
