@@ -34,7 +34,8 @@ public static class DesktopHost
     /// <summary>Opens the window and runs until it is closed, the game quits or the time is up. False when no window could open.</summary>
     public static bool Run(GameRuntime runtime, WindowOptions options)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's own warnings (a missing sound card among them) would repeat what the game logs once.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
