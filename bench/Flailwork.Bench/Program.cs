@@ -99,8 +99,6 @@ public static class Program
     static void BuildFight(Scene scene)
     {
         Flailwork.Content.Sandboxes.BuildStage(scene);
-        Flailwork.Content.EffectsRig.AddTo(scene);
-        Flailwork.Content.SoundRecipes.AddTo(scene);
         var floor = Flailwork.Content.Sandboxes.FloorTop;
         var y = floor + Flailwork.Content.FighterTemplates.HipsHeight + 0.01f;
         scene.Instantiate(Flailwork.Content.FighterTemplates.Stickman(Flailwork.Content.FighterLook.Player, isPlayer: true), new System.Numerics.Vector2(-2f, y), 0f, System.Numerics.Vector2.One);

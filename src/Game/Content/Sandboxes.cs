@@ -47,8 +47,6 @@ public static class Sandboxes
     static void BuildWeapons(Scene scene)
     {
         BuildStage(scene);
-        EffectsRig.AddTo(scene);
-        SoundRecipes.AddTo(scene);
         var y = FloorTop + FighterTemplates.HipsHeight + 0.01f;
         const float playerX = -2f;
         scene.Instantiate(FighterTemplates.Stickman(FighterLook.Player, isPlayer: true), new Vector2(playerX, y), 0f, Vector2.One);
@@ -127,7 +125,7 @@ public static class Sandboxes
         }
     }
 
-    /// <summary>Camera, floor, keyboard control source, debug view and the sandbox's own controller.</summary>
+    /// <summary>Camera, floor, keyboard control source, debug view, the sandbox's own controller, effects and sound.</summary>
     public static void BuildStage(Scene scene)
     {
         var camera = scene.CreateObject("Camera");
@@ -156,6 +154,8 @@ public static class Sandboxes
         scene.CreateObject("Keyboard").AddComponent<InputDesktop>();
         scene.CreateObject("Physics view").AddComponent<PhysicsDebugView>();
         scene.CreateObject("Sandbox").AddComponent<SandboxController>();
+        EffectsRig.AddTo(scene);
+        SoundRecipes.AddTo(scene);
     }
 }
 
