@@ -1,4 +1,3 @@
-using System.Collections;
 using Code.Pooling;
 
 namespace Code.Misc;
@@ -90,23 +89,50 @@ public class BodyPart : Component
             }
             BloodFountain();
         }
-        StartRoutine(Redden(1f - healthRatio));
+        StartReddening(1f - healthRatio);
     }
 
-    IEnumerator Redden(float remaining)
+    // Each hit reddens the part by its own amount, a frame's duration per frame; hits in progress add up. Kept in a
+    // fixed set of slots updated every frame (no routine per hit); a hit beyond the slots joins the fullest one.
+    const int ReddeningSlots = 8;
+    readonly float[] reddening = new float[ReddeningSlots];
+
+    void StartReddening(float amount)
     {
-        while (remaining > 0)
+        if (!(amount > 0)) return;
+        var slot = 0;
+        for (var i = 0; i < ReddeningSlots; i++)
         {
-            var dt = Runtime.Clock.DeltaTime;
-            for (var i = 0; i < SpiteRenderers.Length; i++)
-            {
-                if (SpiteRenderers[i].AsNullable() is not { } shape) continue;
-                var c = shape.Color;
-                shape.Color = new Color(c.R + dt, c.G - dt, c.B - dt, c.A);
-            }
-            remaining -= dt;
-            yield return null;
+            if (reddening[i] <= 0) { slot = i; break; }
+            if (reddening[i] > reddening[slot]) slot = i;
         }
+        reddening[slot] += amount;
+    }
+
+    public int ReddeningCount
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < ReddeningSlots; i++) if (reddening[i] > 0) n++;
+            return n;
+        }
+    }
+
+    protected override void Update()
+    {
+        var active = 0;
+        for (var i = 0; i < ReddeningSlots; i++) if (reddening[i] > 0) active++;
+        if (active == 0) return;
+        var dt = Runtime.Clock.DeltaTime;
+        var shift = dt * active;
+        for (var i = 0; i < SpiteRenderers.Length; i++)
+        {
+            if (SpiteRenderers[i].AsNullable() is not { } shape) continue;
+            var c = shape.Color;
+            shape.Color = new Color(c.R + shift, c.G - shift, c.B - shift, c.A);
+        }
+        for (var i = 0; i < ReddeningSlots; i++) if (reddening[i] > 0) reddening[i] -= dt;
     }
 
     /// <summary>A blood fountain at the torn joint, on the parent segment; none with blood switched off or without a hinge.</summary>

@@ -1,19 +1,17 @@
-using Code.Extensions;
-
 namespace Code.Pooling;
 
-/// <summary>Hit crosses: a cross flashes at the hit point for 0.05 s. None while crosses are switched off.</summary>
+/// <summary>Hit crosses: a cross flashes at the hit point for 0.05 s of game time. None while crosses are switched off.</summary>
 public class HitPool : Pool<Transform, HitPool>
 {
     public const float ShowSeconds = 0.05f;
 
-    readonly CompositeDisposable subs = new();
-    IDisposable?[] hideTimers = [];
+    // Time each cross has left, counted down every frame: a hit allocates no timer.
+    float[] showing = [];
 
     protected override void OnAwake()
     {
         base.OnAwake();
-        hideTimers = new IDisposable?[_Pool.Length];
+        showing = new float[_Pool.Length];
     }
 
     public override void Play(Vector2 position)
@@ -21,24 +19,18 @@ public class HitPool : Pool<Transform, HitPool>
         if (!UI.Popup.Settings.Current.IsCrossesEnabled) return;
         if (Next is not { } cross) return;
         cross.Position = position;
-        var slot = CurrentSlot;
-        // A cross shown again before its time is up keeps its new full time.
-        if (hideTimers[slot] is { } previous) subs.Remove(previous);
-        var timer = Delay.For(ShowSeconds, () => Hide(slot));
-        hideTimers[slot] = timer;
-        subs.Add(timer);
+        // A cross shown again before its time is up gets its full time again.
+        showing[CurrentSlot] = ShowSeconds;
     }
 
-    void Hide(int slot)
+    protected override void Update()
     {
-        if (_Pool[slot].SceneObject is { IsAlive: true } obj) obj.SetActive(false);
-        if (hideTimers[slot] is { } timer) subs.Remove(timer);
-        hideTimers[slot] = null;
-    }
-
-    protected override void OnDestroy()
-    {
-        subs.Dispose();
-        base.OnDestroy();
+        var dt = Runtime.Clock.DeltaTime;
+        for (var i = 0; i < showing.Length; i++)
+        {
+            if (showing[i] <= 0) continue;
+            showing[i] -= dt;
+            if (showing[i] <= 0 && _Pool[i].SceneObject is { IsAlive: true } obj) obj.SetActive(false);
+        }
     }
 }

@@ -14,6 +14,7 @@ public class ForceWeapon : Weapon
 
     protected override void FixedUpdate()
     {
+        base.FixedUpdate();
         if (impactCooldown > 0) impactCooldown -= GameClock.FixedDeltaTime;
     }
 

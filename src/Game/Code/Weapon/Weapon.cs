@@ -137,10 +137,18 @@ public class Weapon : Item
     {
         if (!IsGrabbed || MainCollider.AsNullable() is not { } main) return;
         main.Enabled = false;
-        subs.Add(Delay.For(0.2f, () =>
-        {
-            if (main.IsAlive) main.Enabled = true;
-        }));
+        // Counted down in the physics step rather than by a timer: a hit allocates nothing.
+        colliderOffFor = ColliderOffSeconds;
+    }
+
+    public const float ColliderOffSeconds = 0.2f;
+    float colliderOffFor;
+
+    protected override void FixedUpdate()
+    {
+        if (colliderOffFor <= 0) return;
+        colliderOffFor -= GameClock.FixedDeltaTime;
+        if (colliderOffFor <= 0 && MainCollider.AsNullable() is { } main) main.Enabled = true;
     }
 
     public void IgnoreCollision(Collider2D collider)
