@@ -42,7 +42,7 @@ public static class FighterTemplates
     enum Kind { Box, Circle, Capsule }
 
     /// <summary>One part: where it sits (root space, facing right), its shape, mass and joint.</summary>
-    sealed record PartSpec(
+    sealed record PartLayout(
         string Name, Kind Kind, Vector2 Center, float Rotation, float Length, float Width, float Mass,
         int Parent, Vector2 Joint, JointAngleLimits2D? Limits, float DamageFactor, float TearOffChance,
         float Friction, int SortOrder, float FountainRotation);
@@ -64,7 +64,7 @@ public static class FighterTemplates
 
     // Non-arm limits are symmetric about the built pose, so a mirrored fighter bends the same way as the original;
     // the elbows' one-sided range is flipped for a mirrored fighter by the fighter itself.
-    static readonly PartSpec[] parts =
+    static readonly PartLayout[] parts =
     [
         new("Head", Kind.Circle, new(0, 0.68f), 0, 0.28f, 0.28f, 0.43f, 1, new(0, 0.54f), new(-20, 20), 2f, 0.35f, LimbFriction, 3, 90),
         new("Torso1", Kind.Box, new(0, 0.45f), 0, 0.16f, 0.24f, 0.46f, 2, new(0, 0.37f), new(-8, 8), 1f, 0f, LimbFriction, 1, 90),
@@ -96,32 +96,32 @@ public static class FighterTemplates
         var bodies = new BodyPart[parts.Length];
         for (var i = 0; i < parts.Length; i++)
         {
-            var spec = parts[i];
-            var o = root.CreateChild(spec.Name);
+            var layout = parts[i];
+            var o = root.CreateChild(layout.Name);
             o.Layer = layer;
             // Weapons that may not hurt the player recognise its parts by their tag.
             if (isPlayer) o.Tag = Code.Stickman.PlayerTag;
-            o.Transform.LocalPosition = spec.Center;
-            o.Transform.LocalRotation = spec.Rotation;
+            o.Transform.LocalPosition = layout.Center;
+            o.Transform.LocalRotation = layout.Rotation;
             var rb = o.AddComponent<Rigidbody2D>();
             rb.LinearDamping = LinearDamping;
             rb.AngularDamping = AngularDamping;
-            if (spec.Name == "Torso4") rb.InertiaScale = HipsInertiaScale;
+            if (layout.Name == "Torso4") rb.InertiaScale = HipsInertiaScale;
             objects[i] = o;
         }
         for (var i = 0; i < parts.Length; i++)
         {
-            var spec = parts[i];
+            var layout = parts[i];
             var o = objects[i];
             var rb = o.GetComponent<Rigidbody2D>()!;
-            var collider = AddCollider(o, spec);
-            collider.Friction = spec.Friction;
-            if (spec.Parent >= 0)
+            var collider = AddCollider(o, layout);
+            collider.Friction = layout.Friction;
+            if (layout.Parent >= 0)
             {
                 var hinge = o.AddComponent<HingeJoint2D>();
-                hinge.ConnectedBody = objects[spec.Parent].GetComponent<Rigidbody2D>();
-                hinge.Anchor = o.Transform.InverseTransformPoint(spec.Joint);
-                if (spec.Limits is { } limits)
+                hinge.ConnectedBody = objects[layout.Parent].GetComponent<Rigidbody2D>();
+                hinge.Anchor = o.Transform.InverseTransformPoint(layout.Joint);
+                if (layout.Limits is { } limits)
                 {
                     hinge.UseLimits = true;
                     hinge.Limits = limits;
@@ -129,10 +129,10 @@ public static class FighterTemplates
             }
             var part = o.AddComponent<BodyPart>();
             part.Rigidbody = rb;
-            part.DamageFactor = spec.DamageFactor;
-            part.TearOffChance = spec.TearOffChance;
-            part.BloodFountainRotation = spec.FountainRotation;
-            part.SpiteRenderers = [AddShape(o, spec, look)];
+            part.DamageFactor = layout.DamageFactor;
+            part.TearOffChance = layout.TearOffChance;
+            part.BloodFountainRotation = layout.FountainRotation;
+            part.SpiteRenderers = [AddShape(o, layout, look)];
             bodies[i] = part;
         }
         for (var i = 0; i < parts.Length; i++)
@@ -183,53 +183,53 @@ public static class FighterTemplates
         fist.Crit = 0.02f;
     }
 
-    static Collider2D AddCollider(SceneObject o, PartSpec spec)
+    static Collider2D AddCollider(SceneObject o, PartLayout layout)
     {
-        switch (spec.Kind)
+        switch (layout.Kind)
         {
             case Kind.Circle:
                 var circle = o.AddComponent<CircleCollider2D>();
-                circle.Radius = spec.Width / 2f;
-                circle.Density = spec.Mass / (MathF.PI * circle.Radius * circle.Radius);
+                circle.Radius = layout.Width / 2f;
+                circle.Density = layout.Mass / (MathF.PI * circle.Radius * circle.Radius);
                 return circle;
             case Kind.Box:
                 var box = o.AddComponent<BoxCollider2D>();
-                box.Size = new Vector2(spec.Width, spec.Length);
-                box.Density = spec.Mass / (spec.Width * spec.Length);
+                box.Size = new Vector2(layout.Width, layout.Length);
+                box.Density = layout.Mass / (layout.Width * layout.Length);
                 return box;
             default:
                 var capsule = o.AddComponent<CapsuleCollider2D>();
                 capsule.Direction = CapsuleDirection2D.Horizontal;
-                capsule.Size = new Vector2(spec.Length + spec.Width, spec.Width);
-                var r = spec.Width / 2f;
-                capsule.Density = spec.Mass / (spec.Length * spec.Width + MathF.PI * r * r);
+                capsule.Size = new Vector2(layout.Length + layout.Width, layout.Width);
+                var r = layout.Width / 2f;
+                capsule.Density = layout.Mass / (layout.Length * layout.Width + MathF.PI * r * r);
                 return capsule;
         }
     }
 
-    static ShapeRenderer AddShape(SceneObject o, PartSpec spec, FighterLook look)
+    static ShapeRenderer AddShape(SceneObject o, PartLayout layout, FighterLook look)
     {
         var shape = o.AddComponent<ShapeRenderer>();
-        shape.Color = spec.Kind == Kind.Circle ? look.Head : look.Body;
+        shape.Color = layout.Kind == Kind.Circle ? look.Head : look.Body;
         shape.OutlineColor = look.Outline;
         shape.OutlineWidth = OutlineWidth;
-        shape.Order = spec.SortOrder;
-        switch (spec.Kind)
+        shape.Order = layout.SortOrder;
+        switch (layout.Kind)
         {
             case Kind.Circle:
                 shape.Shape = ShapeKind.Circle;
-                shape.Radius = spec.Width / 2f;
+                shape.Radius = layout.Width / 2f;
                 break;
             case Kind.Box:
                 // Torso segments are drawn as upright rounded pieces that overlap a little: one smooth body.
                 shape.Shape = ShapeKind.Capsule;
                 shape.Direction = CapsuleAxis.Vertical;
-                shape.Size = new Vector2(spec.Width * 0.9f, spec.Length + spec.Width * 0.45f);
+                shape.Size = new Vector2(layout.Width * 0.9f, layout.Length + layout.Width * 0.45f);
                 break;
             default:
                 shape.Shape = ShapeKind.Capsule;
                 shape.Direction = CapsuleAxis.Horizontal;
-                shape.Size = new Vector2(spec.Length + spec.Width, spec.Width);
+                shape.Size = new Vector2(layout.Length + layout.Width, layout.Width);
                 break;
         }
         return shape;
