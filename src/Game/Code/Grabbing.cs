@@ -66,7 +66,8 @@ public class Grabbing : Component
         var target = collides[0].SceneObject;
         var body = target.GetComponentInParent<Rigidbody2D>();
         if (body is null) return false;
-        if (target.GetComponent<Weapon.Weapon>() is { } w) JoinWeapon(w, isFront: false);
+        // A fist is a weapon that is never taken: a hand on an opponent's forearm holds a body, not a weapon.
+        if (target.GetComponent<Weapon.Weapon>() is { IsGrabbable: true } w) JoinWeapon(w, isFront: false);
         else if (target.GetComponent<WeaponPart>() is { } part) JoinWeaponPart(part);
         else
         {

@@ -129,6 +129,9 @@ public static class WeaponTemplates
         shape.OutlineWidth = Outline;
         shape.Order = 3;
         katana.ScabbardCollider = box;
+        // The scabbard is not part of the sword: it must not pass through floors with it, nor draw in its orders.
+        b.Exclude(box);
+        b.Exclude(shape);
     }, root => root.AddComponent<Katana>());
 
     public static readonly Template ButterflyKnife = new("Butterfly knife", root =>
@@ -266,6 +269,7 @@ public static class WeaponTemplates
     {
         readonly List<ShapeRenderer> sprites = [];
         readonly List<Collider2D> colliders = [];
+        readonly HashSet<Component> excluded = [];
         Collider2D? main;
 
         public WeaponBuilder(SceneObject root, Code.Weapon.Weapon weapon, float damage)
@@ -340,12 +344,15 @@ public static class WeaponTemplates
             colliders.Add(c);
         }
 
+        /// <summary>Leaves a collider or shape out of the weapon's lists.</summary>
+        public void Exclude(Component c) => excluded.Add(c);
+
         public void Finish()
         {
             var all = new List<Collider2D>();
             Root.GetComponentsInChildren(all, includeInactive: true);
             foreach (var c in all)
-                if (!colliders.Contains(c)) colliders.Add(c);
+                if (!colliders.Contains(c) && !excluded.Contains(c)) colliders.Add(c);
             if (main is not null)
             {
                 colliders.Remove(main);
@@ -354,7 +361,7 @@ public static class WeaponTemplates
             var shapes = new List<ShapeRenderer>();
             Root.GetComponentsInChildren(shapes, includeInactive: true);
             foreach (var s in shapes)
-                if (!sprites.Contains(s)) sprites.Add(s);
+                if (!sprites.Contains(s) && !excluded.Contains(s)) sprites.Add(s);
             Weapon.Colliders = [.. colliders];
             Weapon.Sprites = [.. sprites];
         }

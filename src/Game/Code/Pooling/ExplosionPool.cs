@@ -10,7 +10,8 @@ public class ExplosionPool : Pool<Explosion, ExplosionPool>
     /// <summary>The bomb's object is switched off (so the blast does not find it again) and blows up with radius 4.</summary>
     public override void Explode(SceneObject bomb)
     {
-        if (bomb is not { IsAlive: true }) return;
+        // A bomb already gone off (switched off earlier in this step by another shape's contact) does not go off again.
+        if (bomb is not { IsAlive: true, ActiveInHierarchy: true }) return;
         bomb.SetActive(false);
         Explode(bomb.Transform.Position, BombRadius);
     }

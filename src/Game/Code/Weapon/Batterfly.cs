@@ -47,7 +47,8 @@ public class Batterfly : Component
 
     IEnumerator Settle(Transform piece, float to)
     {
-        var from = piece.LocalRotation;
+        // The short way round to the resting angle.
+        var from = to + (((piece.LocalRotation - to) % 360f + 540f) % 360f - 180f);
         for (var t = 0f; t < SettleSeconds; t += Runtime.Clock.DeltaTime)
         {
             var k = t / SettleSeconds;
@@ -55,6 +56,12 @@ public class Batterfly : Component
             yield return null;
         }
         piece.LocalRotation = to;
+        // The piece's shape is part of the knife's body now: build it again where the piece rests.
+        if (piece.SceneObject.GetComponent<Collider2D>() is { IsActiveAndEnabled: true } shape)
+        {
+            shape.Enabled = false;
+            shape.Enabled = true;
+        }
     }
 
     protected override void OnDestroy() => fix?.Dispose();
