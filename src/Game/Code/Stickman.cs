@@ -325,6 +325,7 @@ public partial class Stickman : Component
     protected override void FixedUpdate()
     {
         if (IsDead) return;
+        CountDownMoves();
         if (canBalance) Balance();
         if (IsPlayer)
         {
@@ -419,7 +420,30 @@ public partial class Stickman : Component
         if (!CheckGround()) return;
         AddForce(JumpForceByAngle());
         moveForce = SignOf(moveForce) * MoveForce * 0.5f;
-        subs.Add(Delay.For(0.5f, () => moveForce = SignOf(moveForce) * MoveForce));
+        jumpRestoreIn = JumpSlowSeconds;
+    }
+
+    public const float JumpSlowSeconds = 0.5f;
+    public const float KickBrakeSeconds = 0.2f;
+    public const float KickRecoverSeconds = 0.4f;
+
+    // The delayed steps of jumps and kicks, counted down in the physics step (so a kick or a jump allocates no timer).
+    // They run only while the fighter lives, as timers kept with its subscriptions would.
+    float jumpRestoreIn;
+    float kickBrakeIn;
+    float kickRecoverIn;
+    float kickTorque;
+
+    void CountDownMoves()
+    {
+        const float dt = GameClock.FixedDeltaTime;
+        if (jumpRestoreIn > 0 && (jumpRestoreIn -= dt) <= 0) moveForce = SignOf(moveForce) * MoveForce;
+        if (kickBrakeIn > 0 && (kickBrakeIn -= dt) <= 0)
+        {
+            LegForward1.AddTorque(-0.5f * kickTorque);
+            LegForward1.EnableJointLimits();
+        }
+        if (kickRecoverIn > 0 && (kickRecoverIn -= dt) <= 0) canKick = true;
     }
 
     static float SignOf(float v) => v >= 0 ? 1f : -1f;
@@ -475,12 +499,9 @@ public partial class Stickman : Component
         LegForward1.DisableJointLimits();
         LegForward1.AddTorque(t);
         canKick = false;
-        subs.Add(Delay.For(0.2f, () =>
-        {
-            LegForward1.AddTorque(-0.5f * t);
-            LegForward1.EnableJointLimits();
-        }));
-        subs.Add(Delay.For(0.4f, () => canKick = true));
+        kickTorque = t;
+        kickBrakeIn = KickBrakeSeconds;
+        kickRecoverIn = KickRecoverSeconds;
     }
 
     void Move_Bot()
