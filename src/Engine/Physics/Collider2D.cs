@@ -66,12 +66,31 @@ public abstract class Collider2D : Component
 
     public bool IsInWorld => Fixtures.Count > 0;
 
-    protected override void OnEnable() => Scene.Physics.AttachCollider(this);
+    /// <summary>Switched off but kept: its shapes stay built and collide with nothing until it is switched on again.</summary>
+    internal bool IsSuspended;
 
+    protected override void OnEnable()
+    {
+        if (IsSuspended && World is { IsDisposed: false } world && IsInWorld)
+        {
+            IsSuspended = false;
+            world.ApplyFilter(this);
+            return;
+        }
+        IsSuspended = false;
+        Scene.Physics.AttachCollider(this);
+    }
+
+    // Switching a collider off and on again (a weapon's pause after a hit) keeps its shapes: nothing is rebuilt or allocated.
     protected override void OnDisable()
     {
-        if (World is { IsDisposed: false }) World.DetachCollider(this);
+        if (World is not { IsDisposed: false } world || !IsInWorld) return;
+        IsSuspended = true;
+        world.ApplyFilter(this);
     }
+
+    /// <summary>Builds the shapes again from the object's current pose relative to its body.</summary>
+    public void RebuildShape() => Rebuild();
 
     protected override void OnDestroy()
     {

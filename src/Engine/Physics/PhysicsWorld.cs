@@ -262,8 +262,8 @@ public sealed class PhysicsWorld : IDisposable
         var layer = c.SceneObject.Layer;
         foreach (var f in c.Fixtures)
         {
-            f.CollisionCategories = (Category)(1 << layer);
-            f.CollidesWith = (Category)Physics2D.GetLayerCollisionMask(layer);
+            f.CollisionCategories = c.IsSuspended ? Category.None : (Category)(1 << layer);
+            f.CollidesWith = c.IsSuspended ? Category.None : (Category)Physics2D.GetLayerCollisionMask(layer);
             Refilter(f);
         }
     }
@@ -543,7 +543,7 @@ public sealed class PhysicsWorld : IDisposable
 
     bool OnOverlapFixture(Fixture f)
     {
-        if (f.Tag is not Collider2D c || (queryMask & (1 << c.SceneObject.Layer)) == 0) return true;
+        if (f.Tag is not Collider2D c || c.IsSuspended || (queryMask & (1 << c.SceneObject.Layer)) == 0) return true;
         for (var i = 0; i < queryCount; i++)
             if (queryResults![i] == c) return true;
         f.Body.GetTransform(out var xf);
@@ -585,7 +585,7 @@ public sealed class PhysicsWorld : IDisposable
 
     float OnRayFixture(Fixture f, AVector2 point, AVector2 normal, float fraction)
     {
-        if (f.Tag is not Collider2D c || (queryMask & (1 << c.SceneObject.Layer)) == 0) return -1f;
+        if (f.Tag is not Collider2D c || c.IsSuspended || (queryMask & (1 << c.SceneObject.Layer)) == 0) return -1f;
         rayHit = new RaycastHit2D(c, Physics2D.ToNumerics(point), Physics2D.ToNumerics(normal), fraction * rayLength, fraction);
         return fraction;
     }

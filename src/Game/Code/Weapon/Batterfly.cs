@@ -57,11 +57,7 @@ public class Batterfly : Component
         }
         piece.LocalRotation = to;
         // The piece's shape is part of the knife's body now: build it again where the piece rests.
-        if (piece.SceneObject.GetComponent<Collider2D>() is { IsActiveAndEnabled: true } shape)
-        {
-            shape.Enabled = false;
-            shape.Enabled = true;
-        }
+        piece.SceneObject.GetComponent<Collider2D>()?.RebuildShape();
     }
 
     protected override void OnDestroy() => fix?.Dispose();
