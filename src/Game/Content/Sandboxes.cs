@@ -151,7 +151,8 @@ public static class Sandboxes
         ground.SortingLayer = -1;
         floor.AddComponent<Code.Env.Floor>();
 
-        scene.CreateObject("Keyboard").AddComponent<InputDesktop>();
+        if (SDK.IsMobile) InputMobile.AddTo(scene);
+        else scene.CreateObject("Keyboard").AddComponent<InputDesktop>();
         scene.CreateObject("Physics view").AddComponent<PhysicsDebugView>();
         scene.CreateObject("Sandbox").AddComponent<SandboxController>();
         EffectsRig.AddTo(scene);
@@ -189,7 +190,9 @@ public sealed class SandboxController : Component
     }
 
     protected override void Draw(IRenderer r) =>
-        r.Text("A/D swing and walk   W jump   S kick   Space grab   F1 colliders", new Vector2(16, 12), 20, hint);
+        r.Text(SDK.IsMobile
+            ? "Drag on the left: sideways swings and walks, up jumps, down kicks   GRAB button grabs   F1 colliders"
+            : "A/D swing and walk   W jump   S kick   Space grab   F1 colliders", new Vector2(16, 12), 20, hint);
 
     public override int DrawOrder => int.MaxValue - 2;
 }

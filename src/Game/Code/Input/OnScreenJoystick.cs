@@ -1,0 +1,100 @@
+namespace Code.Input;
+
+/// <summary>
+/// The on-screen stick, driven by the pointer (touch arrives as the mouse): a press anywhere in the left part
+/// of the window puts the base where it began, the knob follows the pointer up to the base's rim, and the
+/// value is the knob's offset over the radius with y upwards. Released, the value is (0, 0) and a faint base
+/// rests at its default spot. Sizes follow the window height, so the stick scales with the window.
+/// </summary>
+public sealed class OnScreenJoystick : Component
+{
+    /// <summary>Share of the window width, from the left edge, where a press takes the stick.</summary>
+    public float LeftShare = 0.45f;
+    /// <summary>Base radius as a share of the window height.</summary>
+    public float RadiusShare = 0.12f;
+    /// <summary>Knob radius as a share of the base radius.</summary>
+    public float KnobShare = 0.45f;
+    /// <summary>Where the resting base sits, in window heights from the lower-left corner.</summary>
+    public Vector2 RestShare = new(0.22f, 0.22f);
+
+    static readonly Color restColor = new(1, 1, 1, 0.12f);
+    static readonly Color baseColor = new(1, 1, 1, 0.2f);
+    static readonly Color rimColor = new(1, 1, 1, 0.45f);
+    static readonly Color knobColor = new(1, 1, 1, 0.6f);
+
+    bool isDragging;
+    Vector2 origin;
+    Vector2 value;
+    long polledFrame = -1;
+
+    /// <summary>x to the right and y upwards, each −1..1, inside the unit circle; (0, 0) when released.</summary>
+    public Vector2 Value
+    {
+        get
+        {
+            Poll();
+            return value;
+        }
+    }
+
+    public bool IsDragging
+    {
+        get
+        {
+            Poll();
+            return isDragging;
+        }
+    }
+
+    public override int DrawOrder => int.MaxValue - 1;
+
+    float Radius(float height) => MathF.Max(1f, RadiusShare * height);
+
+    protected override void Update() => Poll();
+
+    /// <summary>Reads the pointer once per frame, whichever asks first: a physics step of this frame or the frame update.</summary>
+    void Poll()
+    {
+        var frame = Runtime.Clock.FrameCount;
+        if (frame == polledFrame) return;
+        polledFrame = frame;
+
+        var input = Runtime.Input;
+        var pointer = input.MousePosition;
+        if (!isDragging && input.IsMousePressed(MouseButton.Left) && pointer.X < LeftShare * Runtime.ScreenWidth)
+        {
+            isDragging = true;
+            origin = pointer;
+        }
+        else if (isDragging && !input.IsMouseDown(MouseButton.Left))
+        {
+            isDragging = false;
+        }
+
+        if (!isDragging)
+        {
+            value = Vector2.Zero;
+            return;
+        }
+        var offset = (pointer - origin) / Radius(Runtime.ScreenHeight);
+        if (offset.LengthSquared() > 1f) offset = Vector2.Normalize(offset);
+        value = new Vector2(offset.X, -offset.Y);
+    }
+
+    protected override void Draw(IRenderer renderer)
+    {
+        var radius = Radius(renderer.Height);
+        if (!isDragging)
+        {
+            var rest = new Vector2(RestShare.X * renderer.Height, renderer.Height - RestShare.Y * renderer.Height);
+            renderer.FillCircle(rest, radius, restColor);
+            renderer.CircleOutline(rest, radius, 2f, restColor);
+            renderer.FillCircle(rest, radius * KnobShare, restColor);
+            return;
+        }
+        var knob = origin + new Vector2(value.X, -value.Y) * radius;
+        renderer.FillCircle(origin, radius, baseColor);
+        renderer.CircleOutline(origin, radius, 3f, rimColor);
+        renderer.FillCircle(knob, radius * KnobShare, knobColor);
+    }
+}

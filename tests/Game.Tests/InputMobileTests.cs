@@ -1,0 +1,334 @@
+using System.Numerics;
+using Code;
+using Code.Input;
+using Flailwork.Content;
+using Flailwork.Engine;
+using R3;
+
+namespace Flailwork.Game.Tests;
+
+/// <summary>The on-screen control source and its widgets, driven through the real input snapshot by a scripted pointer.</summary>
+public sealed class InputMobileTests
+{
+    // --- The stick ------------------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(0.3f, 0f, false, "")]
+    [InlineData(-0.3f, 0f, false, "")]
+    [InlineData(0.31f, 0f, false, "Clockwise")]
+    [InlineData(-0.31f, 0f, false, "CounterClockwise")]
+    [InlineData(0.31f, 0f, true, "CounterClockwise")]
+    [InlineData(-0.31f, 0f, true, "Clockwise")]
+    [InlineData(0f, 0.5f, false, "")]
+    [InlineData(0f, 0.51f, false, "Jump")]
+    [InlineData(0f, -0.5f, false, "")]
+    [InlineData(0f, -0.51f, false, "Kick")]
+    public void The_stick_acts_only_beyond_its_thresholds(float x, float y, bool isRight, string expected)
+    {
+        using var pad = new Pad(isRight);
+
+        pad.HoldStick(x, y);
+        pad.Game.RunFor(0.2);
+
+        var acted = new List<string>();
+        if (pad.Input.RotateClockwise) acted.Add("Clockwise");
+        if (pad.Input.RotateCounterClockwise) acted.Add("CounterClockwise");
+        if (pad.Count("Jump") > 0) acted.Add("Jump");
+        if (pad.Count("Kick") > 0) acted.Add("Kick");
+        Assert.Equal(expected, string.Join(' ', acted));
+    }
+
+    [Fact]
+    public void A_stick_held_up_jumps_at_once_and_then_every_sixth_physics_step()
+    {
+        using var pad = new Pad();
+
+        pad.HoldStick(0, 0.6f);
+        pad.Game.RunFor(0.8);
+
+        var first = pad.JumpSteps[0];
+        var steps = pad.JumpSteps.Select(s => s - first).ToArray();
+        Assert.True(steps.Length >= 5, $"{steps.Length} jumps");
+        Assert.Equal(Enumerable.Range(0, steps.Length).Select(i => 6L * i), steps);
+    }
+
+    [Fact]
+    public void A_stick_released_and_pushed_up_again_waits_out_the_rest_of_the_countdown()
+    {
+        using var pad = new Pad();
+        pad.HoldStick(0, 0.6f);
+        pad.Game.RunUntil(() => pad.JumpSteps.Count == 1, 0.5);
+        var firstJump = pad.JumpSteps[0];
+
+        var heldAfterJump = (int)(pad.Steps - firstJump - 1);
+        pad.Release();
+        pad.Game.RunFor(0.3);
+        pad.HoldStick(0, 0.6f);
+        var upAgain = pad.Steps;
+        pad.Game.RunUntil(() => pad.JumpSteps.Count == 2, 0.5);
+
+        // Five steps of countdown after a jump, whether the stick was up for them before the release or after.
+        Assert.Equal(5 - heldAfterJump, pad.JumpSteps[1] - upAgain);
+    }
+
+    [Fact]
+    public void A_stick_held_down_kicks_in_every_physics_step()
+    {
+        using var pad = new Pad();
+        pad.HoldStick(0, -0.6f);
+        pad.Game.RunFor(0.1);
+        var (kicks, steps) = (pad.Count("Kick"), pad.Steps);
+
+        pad.Game.RunFor(0.5);
+
+        Assert.True(pad.Steps - steps >= 20);
+        Assert.Equal(pad.Steps - steps, pad.Count("Kick") - kicks);
+    }
+
+    [Fact]
+    public void The_first_stick_move_starts_play_and_reports_the_first_move_once()
+    {
+        using var pad = new Pad();
+
+        // Inside the thresholds: play starts, but that is no move yet.
+        pad.HoldStick(0.2f, 0.4f);
+        pad.Game.RunFor(0.2);
+        Assert.Equal(1, pad.Count("Any"));
+        Assert.False(Prefs.IsFiredFirstMoveEvent);
+
+        pad.HoldStick(0.31f, 0);
+        pad.Game.RunFor(0.2);
+        pad.Release();
+        pad.Game.RunFor(0.2);
+        pad.HoldStick(-0.8f, 0);
+        pad.Game.RunFor(0.2);
+
+        Assert.Equal(1, pad.Count("Any"));
+        Assert.True(Prefs.IsFiredFirstMoveEvent);
+        Assert.Single(pad.Game.Infos, l => l == "first_move");
+    }
+
+    [Fact]
+    public void A_stick_move_while_a_tutorial_shows_does_not_start_play_but_still_steers()
+    {
+        using var pad = new Pad();
+        pad.Input.IsShowingTutor = true;
+
+        pad.HoldStick(0.8f, 0);
+        pad.Game.RunFor(0.2);
+
+        Assert.True(pad.Input.RotateClockwise);
+        Assert.Equal(0, pad.Count("Any"));
+    }
+
+    // --- The grab button ------------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(false, "Grab Any Ungrab")]
+    [InlineData(true, "Grab Ungrab")]
+    public void The_grab_button_grabs_while_held_and_starts_play_unless_a_tutorial_shows(bool isShowingTutor, string expected)
+    {
+        using var pad = new Pad();
+        pad.Input.IsShowingTutor = isShowingTutor;
+
+        pad.Pointer.Press(pad.Input.GrabButton!.Center);
+        pad.Game.RunFor(0.3);
+        Assert.True(pad.Input.IsGrabbing);
+        Assert.Equal(expected.Replace(" Ungrab", ""), pad.Text);
+
+        pad.Pointer.IsDown = false;
+        pad.Game.RunFor(0.1);
+
+        Assert.False(pad.Input.IsGrabbing);
+        Assert.Equal(expected, pad.Text);
+    }
+
+    [Fact]
+    public void A_press_that_starts_off_the_button_does_not_grab_even_when_dragged_onto_it()
+    {
+        using var pad = new Pad();
+        var button = pad.Input.GrabButton!;
+
+        pad.Pointer.Press(button.Center - new Vector2(0, 300));
+        pad.Game.Frames(3);
+        pad.Pointer.Position = button.Center;
+        pad.Game.Frames(3);
+        pad.Pointer.IsDown = false;
+        pad.Game.Frames(3);
+
+        Assert.Equal("", pad.Text);
+        Assert.False(button.IsPressed);
+    }
+
+    // --- The stick widget -----------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(0.1f, true)]
+    [InlineData(0.44f, true)]
+    [InlineData(0.46f, false)]
+    [InlineData(0.7f, false)]
+    public void Only_a_drag_that_starts_in_the_left_part_takes_the_stick(float startShare, bool isTaken)
+    {
+        using var pad = new Pad(defaultSizes: true);
+        var stick = pad.Input.Joystick!;
+
+        var start = new Vector2(startShare * pad.Game.Runtime.ScreenWidth, 360);
+        pad.Pointer.Press(start);
+        pad.Game.Frames(2);
+        pad.Pointer.Position = start + new Vector2(60, 0);
+        pad.Game.Frames(2);
+
+        Assert.Equal(isTaken, stick.IsDragging);
+        Assert.Equal(isTaken, stick.Value.X > 0.3f);
+        Assert.Equal(isTaken, pad.Input.RotateClockwise);
+    }
+
+    [Fact]
+    public void The_knob_stops_at_the_rim_the_value_points_up_and_a_release_gives_zero()
+    {
+        using var pad = new Pad(defaultSizes: true);
+        var stick = pad.Input.Joystick!;
+
+        pad.Pointer.Press(new Vector2(200, 400));
+        pad.Game.Frames(2);
+        pad.Pointer.Position = new Vector2(200, 0);
+        pad.Game.Frames(2);
+        Assert.Equal(0, stick.Value.X, 1e-5);
+        Assert.Equal(1, stick.Value.Y, 1e-5);
+
+        pad.Pointer.IsDown = false;
+        pad.Game.Frames(1);
+        Assert.Equal(Vector2.Zero, stick.Value);
+        Assert.False(stick.IsDragging);
+    }
+
+    [Fact]
+    public void The_stick_scales_with_the_window_height()
+    {
+        using var pad = new Pad(defaultSizes: true);
+        var stick = pad.Input.Joystick!;
+        pad.Pointer.Press(new Vector2(200, 400));
+        pad.Game.Frames(2);
+        pad.Pointer.Position = new Vector2(230, 400);
+        pad.Game.Frames(1);
+        var small = stick.Value.X;
+
+        pad.Game.Runtime.ScreenHeight *= 2;
+        pad.Game.Frames(1);
+
+        Assert.Equal(small / 2, stick.Value.X, 1e-5);
+    }
+
+    // --- With a fighter -------------------------------------------------------------------------------------
+
+    [Fact]
+    public void A_drag_to_the_right_walks_the_player_right()
+    {
+        using var game = new TestGame();
+        var scene = game.LoadFixtureScene();
+        var ground = scene.CreateObject("Floor");
+        ground.Transform.Position = new Vector2(0, FighterArena.FloorTop - 3);
+        ground.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
+        var box = ground.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(40, 6);
+        box.Friction = 0.6f;
+        var input = InputMobile.AddTo(scene);
+        var root = scene.Instantiate(FighterTemplates.Stickman(FighterLook.Player, true), new Vector2(0, FighterArena.StandY), 0f, Vector2.One);
+        var fighter = root.GetComponent<Stickman>()!;
+        fighter.Init(input, [], isPvP: false);
+        fighter.WakeUp();
+        var pointer = new Pointer();
+        game.Runtime.InputBackend = pointer;
+        game.RunFor(0.5);
+        var startX = fighter.PhysicsPosition.X;
+
+        pointer.Press(new Vector2(250, 450));
+        game.Frames(1);
+        pointer.Position = new Vector2(330, 450);
+        game.RunFor(4);
+
+        var walked = fighter.PhysicsPosition.X - startX;
+        Assert.True(walked >= 0.5f, $"walked {walked:0.00}");
+        Assert.False(fighter.IsFallen);
+    }
+
+    // --- Harness --------------------------------------------------------------------------------------------
+
+    /// <summary>The mouse as the test scripts it; touch arrives the same way.</summary>
+    sealed class Pointer : IInputBackend
+    {
+        public Vector2 Position;
+        public bool IsDown;
+
+        public void Press(Vector2 at)
+        {
+            Position = at;
+            IsDown = true;
+        }
+
+        public void PollKeys(bool[] keysDown) { }
+
+        public void PollMouse(out Vector2 position, out bool left, out bool right, out bool middle, out float wheel)
+        {
+            position = Position;
+            left = IsDown;
+            right = middle = false;
+            wheel = 0;
+        }
+    }
+
+    /// <summary>
+    /// An on-screen source in an empty scene with a scripted pointer, recording its commands and the physics
+    /// step of every jump. Unless told otherwise the stick's radius is a quarter of the window height
+    /// (180 px at 720), so the pointer offsets of the threshold values come out exact in floats.
+    /// </summary>
+    sealed class Pad : IDisposable
+    {
+        static readonly Vector2 origin = new(200, 400);
+        readonly List<string> events = [];
+
+        public Pad(bool isRight = false, bool defaultSizes = false)
+        {
+            Game = new TestGame();
+            Input = InputMobile.AddTo(Game.LoadFixtureScene());
+            Input.IsRight = isRight;
+            if (!defaultSizes) Input.Joystick!.RadiusShare = 0.25f;
+            Game.Runtime.InputBackend = Pointer;
+            Game.Runtime.AddFixedStepHandler(() => Steps++);
+            Watch(Input.JumpSubject, "Jump");
+            Watch(Input.GrabSubject, "Grab");
+            Watch(Input.UngrabSubject, "Ungrab");
+            Watch(Input.KickSubject, "Kick");
+            Watch(Input.AnySubject, "Any");
+            Input.JumpSubject.Subscribe(_ => JumpSteps.Add(Steps));
+            Game.Frames(1);
+        }
+
+        public TestGame Game { get; }
+        public InputMobile Input { get; }
+        public Pointer Pointer { get; } = new();
+        /// <summary>Physics steps finished so far; a command recorded during a step carries that step's index.</summary>
+        public long Steps { get; private set; }
+        public List<long> JumpSteps { get; } = [];
+        public string Text => string.Join(' ', events);
+        public int Count(string name) => events.Count(e => e == name);
+
+        /// <summary>Presses at a fixed spot of the left half (one frame) and moves to the offset of (x, y), y up.</summary>
+        public void HoldStick(float x, float y)
+        {
+            if (!Pointer.IsDown)
+            {
+                Pointer.Press(origin);
+                Game.Frames(1);
+            }
+            var radius = Input.Joystick!.RadiusShare * Game.Runtime.ScreenHeight;
+            Pointer.Position = origin + new Vector2(x * radius, -y * radius);
+        }
+
+        public void Release() => Pointer.IsDown = false;
+
+        void Watch(Observable<Unit> stream, string name) => stream.Subscribe(_ => events.Add(name));
+
+        public void Dispose() => Game.Dispose();
+    }
+}
