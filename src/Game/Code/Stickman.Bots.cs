@@ -1,15 +1,101 @@
+using System.Collections;
+using Code.Misc;
+
 namespace Code;
 
-// The bots' side of the fighter: noticing, chasing and fighting arrive with the bots; stopping is here already
-// because death needs it.
+// The bots: no planner, three small routines and the physics step. A bot notices the player within its field of view,
+// swings its arms at it, turns its forces towards the player's side, holds itself upright while standing and jumps up
+// when it has fallen.
 public partial class Stickman
 {
-    /// <summary>Starts a bot's routines.</summary>
+    /// <summary>Bots look for the player's parts only (the player's layer).</summary>
+    public const int PlayerLayerMask = 1 << 3;
+    public const float BotCheckSeconds = 0.5f;
+    public const float BossFightSeconds = 3f;
+    public const float BossRestSeconds = 3f;
+    public const float SideCheckSeconds = 1f;
+    public const float EyeShineSeconds = 0.1f;
+
+    /// <summary>Starts a bot's routines, and arms it when it has a fight mode.</summary>
     protected virtual void Init_Bot()
     {
+        StartRoutine(CheckPlayerAround_Bot());
+        StartRoutine(CheckBalance_Bot());
+        GetComponent<BotFightMode>()?.Init(this);
     }
 
-    public virtual void Fight() => isFighting = true;
+    IEnumerator CheckPlayerAround_Bot()
+    {
+        var wait = Wait.Seconds(BotCheckSeconds);
+        var fight = Wait.Seconds(BossFightSeconds);
+        var rest = Wait.Seconds(BossRestSeconds);
+        var found = new Collider2D[1];
+        while (true)
+        {
+            if (IsDead) yield break;
+            if (Scene.Physics.OverlapCircle(PhysicsPosition, FieldOfView_Bot, found, PlayerLayerMask) == 0)
+            {
+                StopFight();
+                yield return wait;
+                continue;
+            }
+            DestroyWavingFists();
+            Fight(found[0].SceneObject.GetComponentInParent<Stickman>());
+            if (!IsBoss)
+            {
+                yield return wait;
+                continue;
+            }
+            if (BossEyeShine.AsNullable() is { } shine) Tweens.Scale(shine.Transform, 1f, EyeShineSeconds);
+            yield return fight;
+            if (BossEyeShine.AsNullable() is { } glint) Tweens.Scale(glint.Transform, 0f, EyeShineSeconds);
+            StopFight();
+            yield return rest;
+            yield return wait;
+        }
+    }
+
+    /// <summary>Turns the bot's walking force and arm swing towards the player's side whenever the player crosses over.</summary>
+    IEnumerator CheckPlayerSide_Bot(SceneObject player)
+    {
+        var wait = Wait.Seconds(SideCheckSeconds);
+        var last = SideOf(player);
+        while (true)
+        {
+            if (IsDead || !player.IsAlive) yield break;
+            var d = SideOf(player);
+            if (d != last)
+            {
+                last = d;
+                moveForce = MoveForce * d;
+                ArmRotationSpeed = MathF.Abs(ArmRotationSpeed) * d;
+                armRotationAcceleration = MathF.Abs(armRotationAcceleration) * d;
+                accelerationDelta = MathF.Abs(accelerationDelta) * d;
+            }
+            yield return wait;
+        }
+    }
+
+    float SideOf(SceneObject player) => player.Transform.Position.X < PhysicsPosition.X ? -1f : 1f;
+
+    IEnumerator CheckBalance_Bot()
+    {
+        var wait = Wait.Seconds(BotCheckSeconds);
+        while (true)
+        {
+            if (IsDead) yield break;
+            if (!IsBoss) canBalance = CheckGround();
+            if (IsFallen && canBalance) Jump();
+            yield return wait;
+        }
+    }
+
+    /// <summary>Starts fighting; a present player also gets a side check of its own.</summary>
+    public virtual void Fight(Stickman? player)
+    {
+        isFighting = true;
+        if (player.AsNullable() is { } p) StartRoutine(CheckPlayerSide_Bot(p.Torso4.SceneObject));
+    }
 
     public virtual void StopFight()
     {
@@ -17,11 +103,10 @@ public partial class Stickman
         armRotationAcceleration = 0;
     }
 
-    /// <summary>Stops fighting and every timed routine of this fighter.</summary>
+    /// <summary>Stops fighting and every timed routine of this fighter (the fall-out check included).</summary>
     public virtual void StopBotActivity()
     {
-        isFighting = false;
-        armRotationAcceleration = 0;
+        StopFight();
         StopAllRoutines();
     }
 }

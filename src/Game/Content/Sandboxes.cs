@@ -12,7 +12,7 @@ public static class Sandboxes
     public const float FloorWidth = 40f;
     public const float FloorDepth = 6f;
 
-    static readonly string[] names = ["fighters", "weapons"];
+    static readonly string[] names = ["fighters", "weapons", "bots"];
 
     public static IReadOnlyList<string> Names => names;
 
@@ -27,6 +27,7 @@ public static class Sandboxes
     {
         scenes.Register(new SceneDescription(FirstIndex, "Sandbox: fighters", BuildFighters));
         scenes.Register(new SceneDescription(FirstIndex + 1, "Sandbox: weapons", BuildWeapons));
+        scenes.Register(new SceneDescription(FirstIndex + 2, "Sandbox: bots", BuildBots));
     }
 
     /// <summary>A floor, the player on the left facing right, an inert dummy on the right facing left.</summary>
@@ -66,6 +67,54 @@ public static class Sandboxes
         scene.Instantiate(WeaponTemplates.Bomb, new Vector2(playerX + 3.4f, FloorTop + 0.17f), 0f);
         scene.Instantiate(WeaponTemplates.Bomb, new Vector2(playerX + 3.75f, FloorTop + 0.17f), 0f);
         AddChain(scene, new Vector2(playerX + 1.4f, 2.4f), links: 6);
+    }
+
+    public const float BotMoveForce = 15f;
+
+    /// <summary>
+    /// The player in the middle and bots round it: one with a spear, one walking bare-handed towards the player, one
+    /// with a bat, and a boss with a mace and an eye glint.
+    /// </summary>
+    static void BuildBots(Scene scene)
+    {
+        BuildStage(scene);
+        var y = FloorTop + FighterTemplates.HipsHeight + 0.01f;
+        scene.Instantiate(FighterTemplates.Stickman(FighterLook.Player, isPlayer: true), new Vector2(0, y), 0f, Vector2.One);
+        AddBot(scene, new Vector2(1.6f, y), facingLeft: true, Code.Misc.FightMode.Spear, WeaponTemplates.Spear);
+        var walker = AddBot(scene, new Vector2(-4.5f, y), facingLeft: false, Code.Misc.FightMode.None, null);
+        walker.Move = true;
+        walker.MoveForce = BotMoveForce;
+        AddBot(scene, new Vector2(-1.7f, y), facingLeft: false, Code.Misc.FightMode.Bat, WeaponTemplates.Bat);
+        var boss = AddBot(scene, new Vector2(4.5f, y), facingLeft: true, Code.Misc.FightMode.Mace, WeaponTemplates.Mace, FighterLook.Boss);
+        boss.BossName = "Boss";
+        boss.InitHealth = 3000;
+        var glint = boss.Head.SceneObject.CreateChild("Eye glint");
+        glint.Transform.LocalPosition = new Vector2(0.065f, 0.025f);
+        glint.Transform.LocalScale = Vector2.Zero;
+        var g = glint.AddComponent<ShapeRenderer>();
+        g.Shape = ShapeKind.Circle;
+        g.Radius = 0.045f;
+        g.Color = new Color(1f, 0.95f, 0.4f, 0.9f);
+        g.Order = 10;
+        boss.BossEyeShine = glint;
+    }
+
+    static Stickman AddBot(Scene scene, Vector2 at, bool facingLeft, Code.Misc.FightMode mode, Template? weapon, FighterLook? look = null)
+    {
+        var root = scene.Instantiate(FighterTemplates.Stickman(look ?? FighterLook.Dummy, isPlayer: false), at, 0f, new Vector2(facingLeft ? -1 : 1, 1));
+        var fighter = root.GetComponent<Stickman>()!;
+        var style = root.AddComponent<Code.Misc.BotFightMode>();
+        style.Mode = mode;
+        if (weapon is null) return fighter;
+        var w = scene.Instantiate(weapon, at + new Vector2(0, -0.2f), 0f).GetComponent<Code.Weapon.Weapon>()!;
+        w.SceneObject.SetActive(false);
+        switch (mode)
+        {
+            case Code.Misc.FightMode.Spear: style.Spear = w; break;
+            case Code.Misc.FightMode.Bat: style.Bat = w; break;
+            case Code.Misc.FightMode.Mace: style.Mace = w; break;
+        }
+        return fighter;
     }
 
     /// <summary>Two pegs drawn behind a weapon that waits at hand height.</summary>
