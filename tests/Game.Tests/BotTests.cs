@@ -1,0 +1,99 @@
+using System.Numerics;
+using Code;
+using Code.Misc;
+
+namespace Flailwork.Game.Tests;
+
+/// <summary>The bots' routines on a driven clock: noticing the player, the boss's fight and rest, turning to the player's side.</summary>
+public sealed class BotTests : IDisposable
+{
+    readonly FighterArena arena = new();
+
+    public void Dispose() => arena.Dispose();
+
+    [Fact]
+    public void A_player_within_the_field_of_view_is_fought_within_half_a_second_and_left_alone_once_away()
+    {
+        var player = arena.Add(isPlayer: true, x: 0);
+        var bot = arena.Add(isPlayer: false, x: 1.0f, mirrored: true);
+        arena.RunFor(0.55);
+        Assert.True(bot.IsFighting);
+
+        // Carry the player far away: within 0.5 s the bot stops and its arm swing winds down to nothing.
+        foreach (var part in player.BodyParts) part.Rigidbody!.Position += new Vector2(-8, 0);
+        arena.RunFor(0.55);
+        Assert.False(bot.IsFighting);
+        Assert.Equal(0f, bot.ArmRotationAcceleration);
+    }
+
+    [Fact]
+    public void A_boss_fights_three_seconds_then_rests_three_and_a_half_with_its_glint_hidden()
+    {
+        arena.Add(isPlayer: true, x: 0);
+        var boss = arena.Add(isPlayer: false, x: 1.0f, mirrored: true, configure: b =>
+        {
+            b.BossName = "Boss";
+            var glint = b.Head.SceneObject.CreateChild("Glint");
+            glint.Transform.LocalScale = Vector2.Zero;
+            b.BossEyeShine = glint;
+        });
+        Assert.True(boss.IsBoss);
+        arena.RunFor(0.3);
+        Assert.True(boss.IsFighting);
+        Assert.True(boss.BossEyeShine!.Transform.LocalScale.X > 0.9f);
+        arena.RunFor(2.6);
+        Assert.True(boss.IsFighting);
+        arena.RunFor(0.3); // 3.2 s: resting now, even with the player in range
+        Assert.False(boss.IsFighting);
+        Assert.True(boss.BossEyeShine.Transform.LocalScale.X < 0.1f);
+        arena.RunFor(3.1); // 6.3 s: still resting
+        Assert.False(boss.IsFighting);
+        arena.RunFor(0.5); // 6.8 s: looking again
+        Assert.True(boss.IsFighting);
+    }
+
+    [Fact]
+    public void A_bot_turns_its_forces_only_when_the_player_crosses_to_the_other_side()
+    {
+        var player = arena.Add(isPlayer: true, x: -0.8f);
+        var bot = arena.Add(isPlayer: false, x: 0.2f, configure: b => b.FieldOfView_Bot = 3f);
+        arena.RunFor(0.2);
+        // Facing right, it first sees the player on its left: its forces still point right.
+        Assert.True(bot.IsFighting);
+        Assert.True(bot.CurrentMoveForce > 0);
+        Assert.True(bot.ArmRotationSpeed > 0);
+
+        foreach (var part in player.BodyParts) part.Rigidbody!.Position += new Vector2(2, 0);
+        arena.RunFor(1.2);
+        Assert.True(bot.CurrentMoveForce > 0, "crossing to the side it already faces changes nothing");
+        foreach (var part in player.BodyParts) part.Rigidbody!.Position += new Vector2(-2, 0);
+        arena.RunFor(1.2);
+        Assert.True(bot.CurrentMoveForce < 0);
+        Assert.True(bot.ArmRotationSpeed < 0);
+    }
+
+    [Fact]
+    public void A_bat_bot_holds_its_bat_in_both_hands_and_kunai_do_not_hit_each_other()
+    {
+        var bat = arena.Scene.Instantiate(Flailwork.Content.WeaponTemplates.Bat, new Vector2(3, 0), 0f).GetComponent<Code.Weapon.Weapon>()!;
+        var k1 = arena.Scene.Instantiate(Flailwork.Content.WeaponTemplates.Kunai, new Vector2(-3, 0), 0f).GetComponent<Code.Weapon.Weapon>()!;
+        var k2 = arena.Scene.Instantiate(Flailwork.Content.WeaponTemplates.Kunai, new Vector2(-3.5f, 0), 0f).GetComponent<Code.Weapon.Weapon>()!;
+        var batter = arena.Add(isPlayer: false, x: 2, configure: b =>
+        {
+            var mode = b.AddComponent<BotFightMode>();
+            mode.Mode = FightMode.Bat;
+            mode.Bat = bat;
+        });
+        var knifer = arena.Add(isPlayer: false, x: -2, configure: b =>
+        {
+            var mode = b.AddComponent<BotFightMode>();
+            mode.Mode = FightMode.Kunai;
+            mode.Kunai = [k1, k2];
+        });
+        Assert.Same(bat, batter.Grabbing1!.HeldWeapon);
+        Assert.Same(bat, batter.Grabbing2!.HeldWeapon);
+        Assert.Same(k1, knifer.Grabbing1!.HeldWeapon);
+        Assert.Same(k2, knifer.Grabbing2!.HeldWeapon);
+        Assert.True(arena.Scene.Physics.IsIgnored(k1.Colliders[0], k2.Colliders[0]));
+    }
+}
