@@ -103,6 +103,9 @@ public static class Sandboxes
     {
         var root = scene.Instantiate(FighterTemplates.Stickman(look ?? FighterLook.Dummy, isPlayer: false), at, 0f, new Vector2(facingLeft ? -1 : 1, 1));
         var fighter = root.GetComponent<Stickman>()!;
+        // Every bot walks towards the player (a bare-handed one included) and hops now and then.
+        fighter.Move = true;
+        fighter.MoveForce = BotMoveForce;
         var style = root.AddComponent<Code.Misc.BotFightMode>();
         style.Mode = mode;
         if (weapon is null) return fighter;
