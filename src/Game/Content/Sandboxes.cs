@@ -70,10 +70,11 @@ public static class Sandboxes
     }
 
     public const float BotMoveForce = 15f;
+    public const float BotHopSeconds = 3f;
 
     /// <summary>
-    /// The player in the middle and bots round it: one with a spear, one walking bare-handed towards the player, one
-    /// with a bat, and a boss with a mace and an eye glint.
+    /// The player in the middle and bots walking at it from both sides: one with a spear, one bare-handed, one with a
+    /// bat, and a boss with a mace and an eye glint.
     /// </summary>
     static void BuildBots(Scene scene)
     {
@@ -81,9 +82,7 @@ public static class Sandboxes
         var y = FloorTop + FighterTemplates.HipsHeight + 0.01f;
         scene.Instantiate(FighterTemplates.Stickman(FighterLook.Player, isPlayer: true), new Vector2(0, y), 0f, Vector2.One);
         AddBot(scene, new Vector2(1.6f, y), facingLeft: true, Code.Misc.FightMode.Spear, WeaponTemplates.Spear);
-        var walker = AddBot(scene, new Vector2(-4.5f, y), facingLeft: false, Code.Misc.FightMode.None, null);
-        walker.Move = true;
-        walker.MoveForce = BotMoveForce;
+        AddBot(scene, new Vector2(-4.5f, y), facingLeft: false, Code.Misc.FightMode.None, null);
         AddBot(scene, new Vector2(-1.7f, y), facingLeft: false, Code.Misc.FightMode.Bat, WeaponTemplates.Bat);
         var boss = AddBot(scene, new Vector2(4.5f, y), facingLeft: true, Code.Misc.FightMode.Mace, WeaponTemplates.Mace, FighterLook.Boss);
         boss.BossName = "Boss";
@@ -106,6 +105,7 @@ public static class Sandboxes
         // Every bot walks towards the player (a bare-handed one included) and hops now and then.
         fighter.Move = true;
         fighter.MoveForce = BotMoveForce;
+        fighter.MoveJumpInterval = BotHopSeconds;
         var style = root.AddComponent<Code.Misc.BotFightMode>();
         style.Mode = mode;
         if (weapon is null) return fighter;
