@@ -103,6 +103,8 @@ public partial class Stickman : Component
     public float Sign => sign;
     public float CurrentMoveForce => moveForce;
     public float ArmRotationAcceleration => armRotationAcceleration;
+    /// <summary>How hard the forward swing drives the forearms: √(2 × mass) of a held weapon, 0 bare-handed.</summary>
+    protected float ArmRotationFactor => armRotationFactor;
     public IReadOnlyList<Collider2D> Colliders => colliders;
 
     /// <summary>The position of the hips' body: the fighter's reference point.</summary>

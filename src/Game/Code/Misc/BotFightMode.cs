@@ -99,7 +99,7 @@ public class BotFightMode : Component
     /// <summary>The bot's own weapons never hit its helmet.</summary>
     public void IgnoreHelmet(Weapon.Weapon weapon)
     {
-        if (!IsHelmetActive() || Helmet!.HatCollider is not { } hat) return;
-        foreach (var c in weapon.Colliders) Scene.Physics.IgnoreCollision(c, hat);
+        if (!IsHelmetActive()) return;
+        foreach (var c in weapon.Colliders) Helmet!.IgnoreCollision(c);
     }
 }
