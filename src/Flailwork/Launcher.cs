@@ -19,6 +19,7 @@ public sealed class LaunchOptions
     public AdBehaviour Ads { get; init; } = AdBehaviour.Ready;
     public bool IsTouch { get; init; }
     public string? Input { get; init; }
+    public string? Skin { get; init; }
 }
 
 /// <summary>Sets up the runtime and the game from the launch options, runs the loop, saves and reports.</summary>
@@ -64,6 +65,7 @@ public static class Launcher
         });
         Log.Info(Program.Invariant($"Flailwork starting: seed {seed}, data folder '{o.DataDirectory}', {(o.IsHeadless ? "headless" : "window")}."));
         GameSetup.Install(runtime);
+        if (o.Skin is { } skin) Flailwork.Content.Sandboxes.Skin = skin;
         Flailwork.Content.SoundRecipes.Prepare(runtime.Audio);
 
         // Ctrl+C and SIGTERM close the game like the window's close button: the loop ends and everything is saved.

@@ -29,6 +29,8 @@ public static class Program
             if (r.GetValueOrDefault<string?>() is { } name && Flailwork.Content.Sandboxes.IndexOf(name) is null)
                 r.AddError($"--sandbox: unknown scene '{name}' (known: {string.Join(", ", Flailwork.Content.Sandboxes.Names)}).");
         });
+        var skin = new Option<string?>("--skin") { Description = "With --sandbox skins: the player's skin, " + string.Join(" or ", Flailwork.Content.Sandboxes.Skins) + "." };
+        skin.AcceptOnlyFromAmong([.. Flailwork.Content.Sandboxes.Skins]);
         var input = new Option<string?>("--input") { Description = "Scripted keys on the game clock: \"KEY:T0[-T1],...\" (T0-T1 holds, T0 alone taps for one frame), e.g. \"D:0.5-3,SPACE:1\"." };
 
         scene.Validators.Add(r =>
@@ -47,7 +49,7 @@ public static class Program
 
         var root = new RootCommand("Flailwork: a 2D physics fighting game of flailing ragdolls.")
         {
-            dataDir, scene, seed, headless, seconds, screenshot, report, remoteLevelCount, remoteFail, ads, touch, input, sandbox,
+            dataDir, scene, seed, headless, seconds, screenshot, report, remoteLevelCount, remoteFail, ads, touch, input, sandbox, skin,
         };
         root.Validators.Add(r =>
         {
@@ -70,6 +72,7 @@ public static class Program
             Ads = r.GetValue(ads) switch { "never" => AdBehaviour.Never, "fail" => AdBehaviour.Fail, _ => AdBehaviour.Ready },
             IsTouch = r.GetValue(touch),
             Input = r.GetValue(input),
+            Skin = r.GetValue(skin),
         }));
 
         var config = new InvocationConfiguration();

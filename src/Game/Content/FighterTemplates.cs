@@ -9,6 +9,8 @@ public sealed record FighterLook(string Name, Color Body, Color Outline, Color H
 {
     public static readonly FighterLook Player = new("Player", new Color(0.96f, 0.96f, 0.98f), new Color(0.08f, 0.09f, 0.12f), new Color(0.98f, 0.93f, 0.86f));
     public static readonly FighterLook Dummy = new("Dummy", new Color(0.86f, 0.3f, 0.26f), new Color(0.12f, 0.05f, 0.05f), new Color(0.92f, 0.78f, 0.7f));
+    public static readonly FighterLook Green = new("Green", new Color(0.35f, 0.7f, 0.4f), new Color(0.05f, 0.15f, 0.07f), new Color(0.85f, 0.8f, 0.7f));
+    public static readonly FighterLook Blue = new("Blue", new Color(0.3f, 0.5f, 0.9f), new Color(0.05f, 0.08f, 0.2f), new Color(0.9f, 0.82f, 0.74f));
     public static readonly FighterLook Boss = new("Boss", new Color(0.22f, 0.2f, 0.26f), new Color(0.05f, 0.04f, 0.06f), new Color(0.5f, 0.45f, 0.55f));
 }
 

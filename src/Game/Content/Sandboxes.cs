@@ -12,7 +12,14 @@ public static class Sandboxes
     public const float FloorWidth = 40f;
     public const float FloorDepth = 6f;
 
-    static readonly string[] names = ["fighters", "weapons", "bots"];
+    static readonly string[] names = ["fighters", "weapons", "bots", "skins"];
+    static readonly string[] skins = ["banana", "squid"];
+
+    /// <summary>The skins the skins sandbox can dress the player in.</summary>
+    public static IReadOnlyList<string> Skins => skins;
+
+    /// <summary>The player's skin in the skins sandbox ("banana" or "squid"; others give the default fighter).</summary>
+    public static string Skin { get; set; } = "banana";
 
     public static IReadOnlyList<string> Names => names;
 
@@ -28,6 +35,7 @@ public static class Sandboxes
         scenes.Register(new SceneDescription(FirstIndex, "Sandbox: fighters", BuildFighters));
         scenes.Register(new SceneDescription(FirstIndex + 1, "Sandbox: weapons", BuildWeapons));
         scenes.Register(new SceneDescription(FirstIndex + 2, "Sandbox: bots", BuildBots));
+        scenes.Register(new SceneDescription(FirstIndex + 3, "Sandbox: skins", BuildSkins));
     }
 
     /// <summary>A floor, the player on the left facing right, an inert dummy on the right facing left.</summary>
@@ -81,9 +89,11 @@ public static class Sandboxes
         BuildStage(scene);
         var y = FloorTop + FighterTemplates.HipsHeight + 0.01f;
         scene.Instantiate(FighterTemplates.Stickman(FighterLook.Player, isPlayer: true), new Vector2(0, y), 0f, Vector2.One);
-        AddBot(scene, new Vector2(1.6f, y), facingLeft: true, Code.Misc.FightMode.Spear, WeaponTemplates.Spear);
+        AddBot(scene, new Vector2(1.6f, y), facingLeft: true, Code.Misc.FightMode.Spear, WeaponTemplates.Spear, FighterLook.Blue);
         AddBot(scene, new Vector2(-4.5f, y), facingLeft: false, Code.Misc.FightMode.None, null);
-        AddBot(scene, new Vector2(-1.7f, y), facingLeft: false, Code.Misc.FightMode.Bat, WeaponTemplates.Bat);
+        var batter = AddBot(scene, new Vector2(-1.7f, y), facingLeft: false, Code.Misc.FightMode.Bat, WeaponTemplates.Bat, FighterLook.Green);
+        var helmet = ArmorTemplates.PutOn(batter);
+        batter.GetComponent<Code.Misc.BotFightMode>()!.Helmet = helmet;
         var boss = AddBot(scene, new Vector2(4.5f, y), facingLeft: true, Code.Misc.FightMode.Mace, WeaponTemplates.Mace, FighterLook.Boss);
         boss.BossName = "Boss";
         boss.InitHealth = 3000;
@@ -96,6 +106,23 @@ public static class Sandboxes
         g.Color = new Color(1f, 0.95f, 0.4f, 0.9f);
         g.Order = 10;
         boss.BossEyeShine = glint;
+    }
+
+    /// <summary>The player as a special skin (see <see cref="Skin"/>), a sword at its hands, and the inert dummy.</summary>
+    static void BuildSkins(Scene scene)
+    {
+        BuildStage(scene);
+        var y = FloorTop + FighterTemplates.HipsHeight + 0.01f;
+        const float playerX = -2f;
+        var template = Skin switch
+        {
+            "squid" => SkinTemplates.Squid(isPlayer: true),
+            "banana" => SkinTemplates.Banana(isPlayer: true),
+            _ => FighterTemplates.Stickman(FighterLook.Player, isPlayer: true),
+        };
+        scene.Instantiate(template, new Vector2(playerX, y), 0f, Vector2.One);
+        scene.Instantiate(FighterTemplates.Stickman(FighterLook.Dummy, isPlayer: false), new Vector2(playerX + 2.5f, y), 0f, new Vector2(-1, 1));
+        scene.Instantiate(WeaponTemplates.Sword, new Vector2(playerX + 0.6f, FloorTop + 0.06f), 0f);
     }
 
     static Stickman AddBot(Scene scene, Vector2 at, bool facingLeft, Code.Misc.FightMode mode, Template? weapon, FighterLook? look = null)
