@@ -96,4 +96,23 @@ public sealed class BotTests : IDisposable
         Assert.Same(k2, knifer.Grabbing2!.HeldWeapon);
         Assert.True(arena.Scene.Physics.IsIgnored(k1.Colliders[0], k2.Colliders[0]));
     }
+
+    [Fact]
+    public void A_knocked_down_bot_gets_back_on_its_feet()
+    {
+        var bot = arena.Add(isPlayer: false, x: 0);
+        arena.RunFor(0.5);
+        // Knock it flat: the upper body is thrown sideways while the feet stay.
+        foreach (var part in new[] { bot.Head, bot.Torso1, bot.Torso2, bot.Torso3 }) part.Rigidbody!.AddForce(new Vector2(-4, 0), Flailwork.Engine.ForceMode2D.Impulse);
+        var wasDown = false;
+        var stoodUp = false;
+        for (var t = 0; t < 400 && !stoodUp; t++)
+        {
+            arena.RunFor(1.0 / 60);
+            if (bot.IsFallen) wasDown = true;
+            else if (wasDown && bot.Head.Position.Y - bot.PhysicsPosition.Y > 0.4f) stoodUp = true;
+        }
+        Assert.True(wasDown, "the push did not knock the bot down");
+        Assert.True(stoodUp, "the bot stayed down");
+    }
 }
