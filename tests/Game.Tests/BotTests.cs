@@ -115,4 +115,21 @@ public sealed class BotTests : IDisposable
         Assert.True(wasDown, "the push did not knock the bot down");
         Assert.True(stoodUp, "the bot stayed down");
     }
+
+    [Fact]
+    public void A_bots_own_weapon_never_collides_with_its_helmet()
+    {
+        var bat = arena.Scene.Instantiate(Flailwork.Content.WeaponTemplates.Bat, new Vector2(3, 0), 0f).GetComponent<Code.Weapon.Weapon>()!;
+        Helmet? helmet = null;
+        arena.Add(isPlayer: false, x: 2, configure: b =>
+        {
+            helmet = Flailwork.Content.ArmorTemplates.PutOn(b);
+            var mode = b.AddComponent<BotFightMode>();
+            mode.Mode = FightMode.Bat;
+            mode.Bat = bat;
+            mode.Helmet = helmet;
+        });
+        Assert.NotNull(helmet!.HatCollider);
+        foreach (var c in bat.Colliders) Assert.True(arena.Scene.Physics.IsIgnored(c, helmet.HatCollider!));
+    }
 }
