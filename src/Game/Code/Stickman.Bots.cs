@@ -90,11 +90,21 @@ public partial class Stickman
         }
     }
 
-    /// <summary>Starts fighting; a present player also gets a side check of its own.</summary>
+    TimedRoutine? sideCheck;
+    SceneObject? sideCheckTarget;
+
+    /// <summary>
+    /// Starts fighting; a present player gets a side check. One check per player is enough: further ones would only
+    /// set the same values, and starting one every half second while fighting would pile routines up without end.
+    /// </summary>
     public virtual void Fight(Stickman? player)
     {
         isFighting = true;
-        if (player.AsNullable() is { } p) StartRoutine(CheckPlayerSide_Bot(p.Torso4.SceneObject));
+        if (player.AsNullable() is not { } p) return;
+        var target = p.Torso4.SceneObject;
+        if (sideCheck is { IsRunning: true } && sideCheckTarget == target) return;
+        sideCheckTarget = target;
+        sideCheck = StartRoutine(CheckPlayerSide_Bot(target));
     }
 
     public virtual void StopFight()
