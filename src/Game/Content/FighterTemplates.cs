@@ -178,7 +178,7 @@ public static class FighterTemplates
     }
 
     /// <summary>Fists and the back foot hit like weapons; a bot's hurt the player.</summary>
-    static void AddFist(SceneObject part, bool isPlayer)
+    internal static void AddFist(SceneObject part, bool isPlayer)
     {
         var fist = part.AddComponent<Fist>();
         fist.CanHurtPlayer = !isPlayer;

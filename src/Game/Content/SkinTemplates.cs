@@ -116,7 +116,7 @@ public static class SkinTemplates
         objects[6].Transform.SetParent(objects[5].Transform);
         objects[8].Transform.SetParent(objects[7].Transform);
         var hands = new[] { Hand(objects[6], layer, 6), Hand(objects[8], layer, -2) };
-        AddFist(objects[2], isPlayer);
+        FighterTemplates.AddFist(objects[2], isPlayer);
         Finish<Banana>(root, bodies, hands);
     }
 
@@ -134,7 +134,7 @@ public static class SkinTemplates
             objects[arms[h]].Transform.SetParent(objects[arms[h] - 1].Transform);
             hands[h] = Hand(objects[arms[h]], layer, orders[h]);
         }
-        AddFist(objects[6], isPlayer);
+        FighterTemplates.AddFist(objects[6], isPlayer);
         Finish<Squid>(root, bodies, hands);
     }
 
@@ -206,14 +206,6 @@ public static class SkinTemplates
         hand.LayerMask = ~(1 << layer);
         hand.OrderInLayer = order;
         return hand;
-    }
-
-    static void AddFist(SceneObject part, bool isPlayer)
-    {
-        var fist = part.AddComponent<Fist>();
-        fist.CanHurtPlayer = !isPlayer;
-        fist.Damage = FighterTemplates.FistDamage;
-        fist.Crit = 0.02f;
     }
 
     static Collider2D AddCollider(SceneObject o, Part layout)
