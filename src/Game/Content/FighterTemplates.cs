@@ -42,7 +42,8 @@ public static class FighterTemplates
     /// <summary>Jump impulse per part by tilt: full when upright, still enough to get up from lying.</summary>
     public static ResponseCurve JumpCurve() => new((0f, 8f), (45f, 7.5f), (90f, 6.5f), (180f, 5f));
 
-    enum Kind { Box, Circle, Capsule }
+    /// <summary>The shape of a body part: capsules lie along the part's x axis, upright ones along its y axis.</summary>
+    internal enum Kind { Box, Circle, Capsule, Upright }
 
     /// <summary>One part: where it sits (root space, facing right), its shape, mass and joint.</summary>
     sealed record PartLayout(
@@ -117,7 +118,7 @@ public static class FighterTemplates
             var layout = parts[i];
             var o = objects[i];
             var rb = o.GetComponent<Rigidbody2D>()!;
-            var collider = AddCollider(o, layout);
+            var collider = AddCollider(o, layout.Kind, layout.Length, layout.Width, layout.Mass);
             collider.Friction = layout.Friction;
             if (layout.Parent >= 0)
             {
@@ -186,26 +187,28 @@ public static class FighterTemplates
         fist.Crit = 0.02f;
     }
 
-    static Collider2D AddCollider(SceneObject o, PartLayout layout)
+    /// <summary>A part's collider of <paramref name="mass"/>; length runs along the part, width across it.</summary>
+    internal static Collider2D AddCollider(SceneObject o, Kind kind, float length, float width, float mass)
     {
-        switch (layout.Kind)
+        switch (kind)
         {
             case Kind.Circle:
                 var circle = o.AddComponent<CircleCollider2D>();
-                circle.Radius = layout.Width / 2f;
-                circle.Density = layout.Mass / (MathF.PI * circle.Radius * circle.Radius);
+                circle.Radius = width / 2f;
+                circle.Density = mass / (MathF.PI * circle.Radius * circle.Radius);
                 return circle;
             case Kind.Box:
                 var box = o.AddComponent<BoxCollider2D>();
-                box.Size = new Vector2(layout.Width, layout.Length);
-                box.Density = layout.Mass / (layout.Width * layout.Length);
+                box.Size = new Vector2(width, length);
+                box.Density = mass / (width * length);
                 return box;
             default:
                 var capsule = o.AddComponent<CapsuleCollider2D>();
-                capsule.Direction = CapsuleDirection2D.Horizontal;
-                capsule.Size = new Vector2(layout.Length + layout.Width, layout.Width);
-                var r = layout.Width / 2f;
-                capsule.Density = layout.Mass / (layout.Length * layout.Width + MathF.PI * r * r);
+                var upright = kind == Kind.Upright;
+                capsule.Direction = upright ? CapsuleDirection2D.Vertical : CapsuleDirection2D.Horizontal;
+                capsule.Size = upright ? new Vector2(width, length + width) : new Vector2(length + width, width);
+                var r = width / 2f;
+                capsule.Density = mass / (length * width + MathF.PI * r * r);
                 return capsule;
         }
     }

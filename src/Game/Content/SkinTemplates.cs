@@ -2,6 +2,7 @@ using Code;
 using Code.Misc;
 using Code.Skins;
 using Code.Weapon;
+using Kind = Flailwork.Content.FighterTemplates.Kind;
 
 namespace Flailwork.Content;
 
@@ -31,7 +32,6 @@ public static class SkinTemplates
     static readonly Vector2 hip = new(0, -0.06f);
     static readonly Vector2 shoulder = new(0, 0.5f);
 
-    enum Kind { Box, Circle, Capsule, Upright }
 
     sealed record Part(
         string Name, Kind Kind, Vector2 Center, float Rotation, float Length, float Width, float Mass,
@@ -170,7 +170,7 @@ public static class SkinTemplates
         {
             var layout = parts[i];
             var o = objects[i];
-            var collider = AddCollider(o, layout);
+            var collider = FighterTemplates.AddCollider(o, layout.Kind, layout.Length, layout.Width, layout.Mass);
             collider.Friction = layout.Friction;
             if (layout.Parent >= 0)
             {
@@ -206,31 +206,6 @@ public static class SkinTemplates
         hand.LayerMask = ~(1 << layer);
         hand.OrderInLayer = order;
         return hand;
-    }
-
-    static Collider2D AddCollider(SceneObject o, Part layout)
-    {
-        switch (layout.Kind)
-        {
-            case Kind.Circle:
-                var circle = o.AddComponent<CircleCollider2D>();
-                circle.Radius = layout.Width / 2f;
-                circle.Density = layout.Mass / (MathF.PI * circle.Radius * circle.Radius);
-                return circle;
-            case Kind.Box:
-                var box = o.AddComponent<BoxCollider2D>();
-                box.Size = new Vector2(layout.Width, layout.Length);
-                box.Density = layout.Mass / (layout.Width * layout.Length);
-                return box;
-            default:
-                var capsule = o.AddComponent<CapsuleCollider2D>();
-                var upright = layout.Kind == Kind.Upright;
-                capsule.Direction = upright ? CapsuleDirection2D.Vertical : CapsuleDirection2D.Horizontal;
-                capsule.Size = upright ? new Vector2(layout.Width, layout.Length + layout.Width) : new Vector2(layout.Length + layout.Width, layout.Width);
-                var r = layout.Width / 2f;
-                capsule.Density = layout.Mass / (layout.Length * layout.Width + MathF.PI * r * r);
-                return capsule;
-        }
     }
 
     static ShapeRenderer AddShape(SceneObject o, Part layout, FighterLook look)
