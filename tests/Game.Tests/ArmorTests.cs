@@ -28,21 +28,21 @@ public sealed class ArmorTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, Stickman.PlayerTag)]
+    [InlineData(true, Tags.Player)]
     [InlineData(false, SceneObject.Untagged)]
     public void A_helmet_worn_protects_the_head_and_once_lost_leaves_it_as_it_was(bool isPlayer, string headTag)
     {
         var fighter = Helmeted(isPlayer);
         var helmet = fighter.Helmet!;
-        Assert.Equal(Helmet.ArmorTag, fighter.Head.Tag);
+        Assert.Equal(Tags.Armor, fighter.Head.Tag);
         Assert.True(helmet.IsWore);
         Assert.False(helmet.ArmorCollider!.Enabled);
-        Assert.Equal(isPlayer ? Helmet.PlayerLayer : 0, helmet.HatCollider!.SceneObject.Layer);
+        Assert.Equal(isPlayer ? Layers.Player : 0, helmet.HatCollider!.SceneObject.Layer);
 
         // Fighting on with the helmet on: it stays on.
         lab.Game.RunFor(1);
         Assert.True(helmet.IsWore);
-        Assert.Equal(Helmet.ArmorTag, fighter.Head.Tag);
+        Assert.Equal(Tags.Armor, fighter.Head.Tag);
 
         Knock(helmet, fighter, 0.8f);
         lab.Game.RunFor(0.15);
@@ -75,7 +75,7 @@ public sealed class ArmorTests : IDisposable
         for (var i = 0; i < 10 && !helmet.IsWore; i++) lab.Game.RunFor(0.1);
         Assert.False(helmet.IsLost);
         Assert.True(helmet.IsWore, $"squared distance {SqrDistance(helmet, fighter)}");
-        Assert.Equal(Helmet.ArmorTag, fighter.Head.Tag);
+        Assert.Equal(Tags.Armor, fighter.Head.Tag);
     }
 
     [Theory]
@@ -136,7 +136,7 @@ public sealed class ArmorTests : IDisposable
 
         var piece = armorable.EquipArmor();
         Assert.NotNull(piece);
-        Assert.Equal(Helmet.ArmorTag, fighter.Torso1.Tag);
+        Assert.Equal(Tags.Armor, fighter.Torso1.Tag);
         Assert.Same(fighter.Torso1.Transform, piece.Transform.Parent);
         Assert.Equal(new Vector2(0.8f, 0.8f), piece.Transform.LocalScale);
         Assert.Equal(0.02f, piece.Transform.LocalPosition.X, 4);

@@ -470,8 +470,8 @@ public sealed class EffectsExplosionTests : EffectsFixture
     [Fact]
     public void A_bomb_in_the_blast_blows_up_in_turn_and_the_first_bomb_is_not_hit_again()
     {
-        var first = Body(Vector2.Zero, Explosion.BombTag);
-        var second = Body(new Vector2(2.5f, 0), Explosion.BombTag);
+        var first = Body(Vector2.Zero, Tags.Bomb);
+        var second = Body(new Vector2(2.5f, 0), Tags.Bomb);
         // Out of the first blast's reach, inside the second's.
         var (_, hits) = Part(new Vector2(5.5f, 0));
 

@@ -69,7 +69,7 @@ public sealed class WeaponHitTests : IDisposable
     public void Armour_takes_the_hits_above_a_squared_speed_of_50_without_damage(string weapon, float sqrV, bool damaged, string? sound)
     {
         var w = NewWeapon(weapon);
-        var head = lab.Part(new Vector2(0, 2), tag: Code.Weapon.Weapon.ArmorTag);
+        var head = lab.Part(new Vector2(0, 2), tag: Code.Tags.Armor);
         var damages = WeaponLab.Damages(head);
 
         WeaponLab.Hit(w, head.Collider!, sqrV);

@@ -44,8 +44,8 @@ public sealed class WeaponSandboxTests : IDisposable
         game.Runtime.InputScript = InputScript.Parse(SwingThereAndBack);
         // Set up at the sandbox's first frame; the player is the one tagged so.
         var fighters = scene.FindObjectsOfType<Stickman>();
-        var player = fighters.Single(f => f.Tag == Stickman.PlayerTag);
-        var dummy = fighters.Single(f => f.Tag != Stickman.PlayerTag);
+        var player = fighters.Single(f => f.Tag == Tags.Player);
+        var dummy = fighters.Single(f => f.Tag != Tags.Player);
         var sword = scene.FindObjectsOfType<Weapon>().Single(w => w.ID == 1);
 
         game.RunFor(0.5);
@@ -80,7 +80,7 @@ public sealed class WeaponSandboxTests : IDisposable
         using var game = new TestGame(o => o.Seed = 7);
         var scene = LoadSandbox(game);
         game.RunFor(0.5);
-        var bombs = scene.Objects.Where(o => o.Tag == Code.Weapon.Weapon.BombTag).OrderBy(o => o.Transform.Position.X).ToList();
+        var bombs = scene.Objects.Where(o => o.Tag == Tags.Bomb).OrderBy(o => o.Transform.Position.X).ToList();
         Assert.Equal(2, bombs.Count);
         var dummy = scene.FindObjectsOfType<Stickman>().Single(f => !f.IsPlayer);
         var weapons = scene.FindObjectsOfType<Weapon>();

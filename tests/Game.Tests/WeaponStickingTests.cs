@@ -133,7 +133,7 @@ public sealed class WeaponStickingTests : IDisposable
         var hookBody = hook.AddComponent<Rigidbody2D>();
         hookBody.BodyType = RigidbodyType2D.Static;
         var link = lab.Scene.CreateObject("Link");
-        link.Tag = Code.Weapon.Weapon.ArmorTag;
+        link.Tag = Tags.Armor;
         link.Transform.Position = new Vector2(0, 2.4f);
         link.Transform.Rotation = -90;
         link.AddComponent<Rigidbody2D>();

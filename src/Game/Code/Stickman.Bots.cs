@@ -9,7 +9,6 @@ namespace Code;
 public partial class Stickman
 {
     /// <summary>Bots look for the player's parts only (the player's layer).</summary>
-    public const int PlayerLayerMask = 1 << 3;
     public const float BotCheckSeconds = 0.5f;
     public const float BossFightSeconds = 3f;
     public const float BossRestSeconds = 3f;
@@ -33,7 +32,7 @@ public partial class Stickman
         while (true)
         {
             if (IsDead) yield break;
-            if (Scene.Physics.OverlapCircle(PhysicsPosition, FieldOfView_Bot, found, PlayerLayerMask) == 0)
+            if (Scene.Physics.OverlapCircle(PhysicsPosition, FieldOfView_Bot, found, Layers.PlayerMask) == 0)
             {
                 StopFight();
                 yield return wait;

@@ -14,7 +14,6 @@ namespace Code;
 /// </summary>
 public partial class Stickman : Component
 {
-    public const string PlayerTag = "Player";
     public const float FallOutHeight = -7f;
     public const float FallOutCheckPeriod = 0.3f;
     public const float GroundCheckRadius = 0.07f;
@@ -155,7 +154,7 @@ public partial class Stickman : Component
         sign = s;
         ArmRotationSpeed = s * ArmRotationSpeed;
         accelerationDelta = s;
-        IsPlayer = SceneObject.CompareTag(PlayerTag);
+        IsPlayer = SceneObject.CompareTag(Tags.Player);
         IsBoss = !IsPlayer && !string.IsNullOrEmpty(BossName);
         colliders = [];
         foreach (var part in BodyParts)

@@ -38,7 +38,7 @@ public static class ArmorTemplates
     /// <summary>A round steel helmet with a brim and a ridge. Its origin goes on the head's centre.</summary>
     public static readonly Template Helmet = new("Helmet", root =>
     {
-        root.Tag = Code.Misc.Helmet.ArmorTag;
+        root.Tag = Tags.Armor;
         var rb = root.AddComponent<Rigidbody2D>();
         rb.LinearDamping = 0.5f;
         rb.AngularDamping = 0.5f;
@@ -50,7 +50,7 @@ public static class ArmorTemplates
         armor.Density = HelmetMass / area;
         armor.Friction = 0.5f;
         var hatObject = root.CreateChild("Hat");
-        hatObject.Tag = Code.Misc.Helmet.ArmorTag;
+        hatObject.Tag = Tags.Armor;
         var hat = hatObject.AddComponent<PolygonCollider2D>();
         hat.Points = dome;
         hat.Density = HelmetMass / area;
@@ -92,7 +92,7 @@ public static class ArmorTemplates
     /// <summary>A breastplate for the upper torso: a rounded plate with a centre line. Drawing only; the part it sits on takes the hits.</summary>
     public static readonly Template ChestPlate = new("Chest Plate", root =>
     {
-        root.Tag = Code.Misc.Helmet.ArmorTag;
+        root.Tag = Tags.Armor;
         var plate = root.AddComponent<ShapeRenderer>();
         plate.Shape = ShapeKind.Capsule;
         plate.Direction = CapsuleAxis.Vertical;

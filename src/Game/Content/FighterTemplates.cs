@@ -29,9 +29,7 @@ public static class FighterTemplates
     public const float PlayerMoveForce = 0.5f;
     public const float LimbFriction = 0.4f;
     public const float FootFriction = 0.73f;
-    public const int PlayerLayer = 3;
     /// <summary>Bots' body parts have a layer of their own, so a hand never grabs its own body (hands skip their fighter's layer).</summary>
-    public const int BotLayer = 8;
     public const float OutlineWidth = 0.025f;
     /// <summary>Fists hit softer than weapons.</summary>
     public const float FistDamage = 0.5f;
@@ -94,8 +92,8 @@ public static class FighterTemplates
 
     static void Build(SceneObject root, FighterLook look, bool isPlayer, float moveForce)
     {
-        if (isPlayer) root.Tag = Code.Stickman.PlayerTag;
-        var layer = isPlayer ? PlayerLayer : BotLayer;
+        if (isPlayer) root.Tag = Tags.Player;
+        var layer = isPlayer ? Layers.Player : Layers.Bots;
         var objects = new SceneObject[parts.Length];
         var bodies = new BodyPart[parts.Length];
         for (var i = 0; i < parts.Length; i++)
@@ -104,7 +102,7 @@ public static class FighterTemplates
             var o = root.CreateChild(layout.Name);
             o.Layer = layer;
             // Weapons that may not hurt the player recognise its parts by their tag.
-            if (isPlayer) o.Tag = Code.Stickman.PlayerTag;
+            if (isPlayer) o.Tag = Tags.Player;
             o.Transform.LocalPosition = layout.Center;
             o.Transform.LocalRotation = layout.Rotation;
             var rb = o.AddComponent<Rigidbody2D>();

@@ -47,7 +47,6 @@ public static class Sandboxes
         scene.Instantiate(FighterTemplates.Stickman(FighterLook.Dummy, isPlayer: false), new Vector2(1.5f, y), 0f, new Vector2(-1, 1));
     }
 
-    public const int DecalLayer = 6;
 
     /// <summary>
     /// The player with a sword at its hands (hold Space from the start to take it), the dummy 2.5 units to its right,
@@ -181,7 +180,7 @@ public static class Sandboxes
         for (var i = 0; i < links; i++)
         {
             var link = scene.CreateObject($"Link {i}");
-            link.Tag = Code.Weapon.Weapon.ArmorTag;
+            link.Tag = Tags.Armor;
             link.Transform.Position = hook - new Vector2(0, 0.12f + i * 0.16f);
             link.Transform.Rotation = -90;
             var rb = link.AddComponent<Rigidbody2D>();
@@ -214,7 +213,7 @@ public static class Sandboxes
         cam.BackgroundColor = new Color(0.16f, 0.19f, 0.25f);
 
         var floor = scene.CreateObject("Floor");
-        floor.Layer = DecalLayer;
+        floor.Layer = Layers.Decals;
         floor.Transform.Position = new Vector2(0, FloorTop - FloorDepth / 2);
         var body = floor.AddComponent<Rigidbody2D>();
         body.BodyType = RigidbodyType2D.Static;

@@ -149,15 +149,15 @@ public static class SkinTemplates
 
     static (SceneObject[] Objects, BodyPart[] Bodies, int Layer) BuildParts(SceneObject root, Part[] parts, int[][] connected, FighterLook look, bool isPlayer, int hipsIndex, float hipsInertia)
     {
-        if (isPlayer) root.Tag = Stickman.PlayerTag;
-        var layer = isPlayer ? FighterTemplates.PlayerLayer : FighterTemplates.BotLayer;
+        if (isPlayer) root.Tag = Tags.Player;
+        var layer = isPlayer ? Layers.Player : Layers.Bots;
         var objects = new SceneObject[parts.Length];
         var bodies = new BodyPart[parts.Length];
         for (var i = 0; i < parts.Length; i++)
         {
             var o = root.CreateChild(parts[i].Name);
             o.Layer = layer;
-            if (isPlayer) o.Tag = Stickman.PlayerTag;
+            if (isPlayer) o.Tag = Tags.Player;
             o.Transform.LocalPosition = parts[i].Center;
             o.Transform.LocalRotation = parts[i].Rotation;
             var rb = o.AddComponent<Rigidbody2D>();

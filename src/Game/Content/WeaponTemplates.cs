@@ -239,7 +239,7 @@ public static class WeaponTemplates
     /// <summary>A bomb: explodes when a weapon hits it hard enough.</summary>
     public static readonly Template Bomb = new("Bomb", root =>
     {
-        root.Tag = Code.Weapon.Weapon.BombTag;
+        root.Tag = Code.Tags.Bomb;
         var rb = root.AddComponent<Rigidbody2D>();
         rb.LinearDamping = 0.3f;
         var c = root.AddComponent<CircleCollider2D>();

@@ -22,7 +22,7 @@ public class Armorable : Component
         var piece = Scene.Instantiate(Armor, Transform.Position, Transform.Rotation, SceneObject);
         piece.Transform.LocalScale = new Vector2(ArmorScale, ArmorScale);
         piece.Transform.LocalPosition = new Vector2(ArmorPosition, piece.Transform.LocalPosition.Y);
-        SceneObject.Tag = Helmet.ArmorTag;
+        SceneObject.Tag = Tags.Armor;
         return piece;
     }
 }

@@ -9,8 +9,6 @@ namespace Code.Misc;
 /// </summary>
 public class Helmet : Component
 {
-    public const string ArmorTag = "Armor";
-    public const int PlayerLayer = 3;
     public const float CheckInterval = 0.1f;
     /// <summary>Squared distance from the head within which the helmet still protects.</summary>
     public const float WornSqrDistance = 0.2f;
@@ -62,10 +60,10 @@ public class Helmet : Component
             foreach (var part in fighter.BodyParts)
                 if (part.Collider is { } pc) IgnoreCollision(pc);
         initHeadTag = head.SceneObject.Tag;
-        SetHeadTag(ArmorTag);
+        SetHeadTag(Tags.Armor);
         if (Rigidbody.AsNullable() is { } rb) rb.CenterOfMass = WornCenterOfMass;
         // Bots look for the player on its layer; the player's helmet is found there too.
-        if (isPlayer && HatCollider.AsNullable() is { } hat) hat.SceneObject.Layer = PlayerLayer;
+        if (isPlayer && HatCollider.AsNullable() is { } hat) hat.SceneObject.Layer = Layers.Player;
         isWore = true;
         StartRoutine(Check());
     }
@@ -96,7 +94,7 @@ public class Helmet : Component
             if (worn != isWore)
             {
                 isWore = worn;
-                SetHeadTag(worn ? ArmorTag : initHeadTag);
+                SetHeadTag(worn ? Tags.Armor : initHeadTag);
             }
             if (sqrDistance > LostSqrDistance)
             {

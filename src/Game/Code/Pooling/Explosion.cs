@@ -12,7 +12,6 @@ public class Explosion : Component
     public const int MaxColliders = 30;
     public const float ForceDecay = 0.7f;
     public const float DamageAtUnitDistance = 10f;
-    public const string BombTag = "Bomb";
 
     /// <summary>Fire, smoke and sparks of the blast.</summary>
     public ParticleSystem? Particle;
@@ -77,7 +76,7 @@ public class Explosion : Component
         else if (obj.GetComponent<Rigidbody2D>() is { } body)
         {
             body.AddForce(impulse, ForceMode2D.Impulse);
-            if (obj.CompareTag(BombTag)) ExplosionPool.Instance?.Explode(obj);
+            if (obj.CompareTag(Tags.Bomb)) ExplosionPool.Instance?.Explode(obj);
         }
     }
 }

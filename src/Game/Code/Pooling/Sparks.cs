@@ -7,7 +7,6 @@ public class Sparks : Component
 {
     public const float Chance = 0.2f;
     public const float Volume = 0.1f;
-    public const string ArmorTag = "Armor";
 
     RandomSource random = null!;
 
@@ -15,7 +14,7 @@ public class Sparks : Component
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
-        if (!collision.Collider.SceneObject.CompareTag(ArmorTag)) return;
+        if (!collision.Collider.SceneObject.CompareTag(Tags.Armor)) return;
         if (random.NextFloat() >= Chance) return;
         SparksPool.Instance?.Play(collision.Point);
         SoundManager.Instance?.PlayArmorHit(Volume);

@@ -17,10 +17,7 @@ public class Weapon : Item
     public const float StickSqrSpeed = 50f;
     public const float MaxStuckBreakForce = 150f;
     public const float BombDamage = 7f;
-    public const int DecalLayerMask = 1 << 6;
     public const float DecalRayLength = 3f;
-    public const string ArmorTag = "Armor";
-    public const string BombTag = "Bomb";
 
     public Rigidbody2D? Rigidbody;
     /// <summary>The weapon's shapes, in drawing order.</summary>
@@ -223,7 +220,7 @@ public class Weapon : Item
         var volume = sqrV > HardHitSqrSpeed ? 1f : sqrV / HardHitSqrSpeed;
         var sound = SoundManager.Instance;
 
-        if (sqrV > ArmorSqrSpeed && other.CompareTag(ArmorTag))
+        if (sqrV > ArmorSqrSpeed && other.CompareTag(Tags.Armor))
         {
             point = collision.Point;
             if (isBlade)
@@ -235,7 +232,7 @@ public class Weapon : Item
             return;
         }
 
-        if (!CanHurtPlayer && other.CompareTag(Stickman.PlayerTag)) return;
+        if (!CanHurtPlayer && other.CompareTag(Tags.Player)) return;
 
         if (other.GetComponent<BodyPart>() is { } part)
         {
@@ -280,7 +277,7 @@ public class Weapon : Item
             return;
         }
 
-        if (other.CompareTag(BombTag) && Damage * MathF.Sqrt(sqrV) > BombDamage) ExplosionPool.Instance?.Explode(other);
+        if (other.CompareTag(Tags.Bomb) && Damage * MathF.Sqrt(sqrV) > BombDamage) ExplosionPool.Instance?.Explode(other);
     }
 
     void Spray(Vector2 relative) => BloodSprayPool.Instance?.Play(point, -relative);
@@ -306,7 +303,7 @@ public class Weapon : Item
         if (!part.Decals || !settings.IsDecalsEnabled || !settings.IsBloodEnabled) return;
         var v = Rigidbody.AsNullable()?.Velocity ?? Vector2.Zero;
         var dir = v.Length() > 0.00001f ? Vector2.Normalize(v) : Vector2.Zero;
-        if (Scene.Physics.Raycast(point, dir, DecalRayLength, out var hit, DecalLayerMask)) BloodDecalsPool.Instance?.Play(hit.Point);
+        if (Scene.Physics.Raycast(point, dir, DecalRayLength, out var hit, Layers.DecalsMask)) BloodDecalsPool.Instance?.Play(hit.Point);
     }
 
     void SyncBodies()
