@@ -98,6 +98,31 @@ public sealed class ArmorTests : IDisposable
         Assert.True(fighter.Health < before);
     }
 
+    [Theory]
+    // A weapon that may not hurt the player spares the player's helmeted head at every speed: soft hits are ignored,
+    // hard ones still spark off the helmet. A weapon that may hurt the player gets through below the armour speed.
+    [InlineData(false, 40f, false)]
+    [InlineData(false, 20f, false)]
+    [InlineData(false, 60f, false)]
+    [InlineData(true, 40f, true)]
+    [InlineData(true, 60f, false)]
+    public void The_players_helmeted_head_is_still_the_players(bool canHurtPlayer, float sqrV, bool hurts)
+    {
+        var player = Helmeted(isPlayer: true);
+        Assert.Equal(Tags.Armor, player.Head.Tag);
+        var machete = lab.Spawn<Code.Weapon.Weapon>(WeaponTemplates.Machete, new Vector2(-3, 2));
+        machete.Crit = 0;
+        machete.CanHurtPlayer = canHurtPlayer;
+        lab.MarkSounds();
+
+        WeaponLab.Hit(machete, player.Head.Collider!, sqrV);
+
+        Assert.Equal(hurts, player.Health < player.InitHealth);
+        // The armour tag keeps its meaning: a hard blade hit plays the metal sound on the helmet.
+        var metal = lab.SoundsSinceMark().Any(s => s.Clip == SoundRecipes.Bank.MetallHit);
+        Assert.Equal(sqrV > Code.Weapon.Weapon.ArmorSqrSpeed, metal);
+    }
+
     [Fact]
     public void A_bots_own_parts_and_weapons_pass_through_its_helmet()
     {

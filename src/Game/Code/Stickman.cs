@@ -178,6 +178,7 @@ public partial class Stickman : Component
         foreach (var part in BodyParts)
         {
             var p = part;
+            p.Fighter = this;
             subs.Add(part.ObserveDamage().Subscribe(d => Damage(p, d)));
         }
         if (sign < 0)

@@ -33,6 +33,10 @@ public class BodyPart : Component
     float initRotation;
 
     public Collider2D? Collider { get; private set; }
+    /// <summary>The fighter this part belongs to, once the fighter is set up.</summary>
+    public Stickman? Fighter { get; internal set; }
+    /// <summary>The part belongs to the player's fighter, whatever its object is tagged (a helmet retags the head).</summary>
+    public bool IsPlayerPart => Fighter is { IsPlayer: true };
     public bool IsTearedOff { get; private set; }
     public bool IsDead { get; private set; }
     public HingeJoint2D? HingeJoint => hingeJoint.AsNullable();

@@ -232,9 +232,11 @@ public class Weapon : Item
             return;
         }
 
-        if (!CanHurtPlayer && other.CompareTag(Tags.Player)) return;
+        // The player's body is known by its tag or, where a helmet has retagged the head, by the part's own fighter.
+        var part = other.GetComponent<BodyPart>();
+        if (!CanHurtPlayer && (other.CompareTag(Tags.Player) || part is { IsPlayerPart: true })) return;
 
-        if (other.GetComponent<BodyPart>() is { } part)
+        if (part is not null)
         {
             point = collision.Point;
             var damage = Damage * MathF.Sqrt(sqrV);
