@@ -372,6 +372,38 @@ public sealed class GrabTests : IDisposable
         Assert.False(Ignored(sword.MainCollider!, f.Torso2.Collider!));
     }
 
+    [Theory]
+    // Which hand lets go first: the one in the holder list or the one that only holds on.
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_weapon_held_in_both_hands_stays_out_of_its_holders_way_until_the_last_hand_lets_go(bool firstLetsGo)
+    {
+        var floor = ArenaFloor();
+        var f = Player(ignorables: [floor]);
+        var sword = lab.Spawn(WeaponTemplates.Sword, new Vector2(-3, 1));
+        var ground = lab.Arena.Floor!.GetComponent<Collider2D>()!;
+        f.EquipWeapon(sword);
+        var (early, late) = firstLetsGo ? (f.Grabbing1!, f.Grabbing2!) : (f.Grabbing2!, f.Grabbing1!);
+
+        early.TryUngrab();
+        lab.Arena.RunFor(0.3);
+
+        // Still in one hand: the holder's body, the floor and the armed swing are as they were.
+        Assert.True(late.IsGrabbed);
+        Assert.Contains(sword.MainCollider!, f.Colliders);
+        Assert.All(f.BodyParts, p => Assert.All(sword.Colliders, c => Assert.True(Ignored(c, p.Collider!), p.Name)));
+        Assert.All(sword.Colliders, c => Assert.True(Ignored(c, ground)));
+        lab.Arena.Keys(("D", 0, 2));
+        lab.Arena.RunFor(1.5);
+        Assert.Equal(Stickman.AccelerationMaxArmed, MathF.Abs(f.ArmRotationAcceleration));
+
+        late.TryUngrab();
+        lab.Arena.RunFor(0.12);
+        Assert.DoesNotContain(sword.MainCollider!, f.Colliders);
+        Assert.All(f.BodyParts, p => Assert.All(sword.Colliders, c => Assert.False(Ignored(c, p.Collider!), p.Name)));
+        Assert.All(sword.Colliders, c => Assert.False(Ignored(c, ground)));
+    }
+
     [Fact]
     public void A_shield_is_held_rigidly_and_still_meets_the_floor_and_its_holders_trunk()
     {

@@ -91,16 +91,26 @@ public partial class Stickman
     /// <summary>Restores collisions with a weapon no hand of this fighter holds any more.</summary>
     public void EnableCollision(Weapon.Weapon? weapon)
     {
-        if (weapon.AsNullable() is not { } w) return;
-        foreach (var hand in Grabbing)
-            if (w.IsGrabbedBy(hand.ID)) return;
+        if (weapon.AsNullable() is not { } w || Holds(w)) return;
         if (w.IsShield) IgnoreCollisionWithLimbs(w.Colliders, false);
         else IgnoreCollision(w.Colliders, false);
     }
 
-    /// <summary>A hand took (or dropped) a weapon.</summary>
+    /// <summary>
+    /// A hand of this fighter still holds <paramref name="weapon"/>: it is in the holder list, or it joined the weapon
+    /// as the second hand (which the holder list does not record).
+    /// </summary>
+    public bool Holds(Weapon.Weapon weapon)
+    {
+        foreach (var hand in Grabbing)
+            if (hand.AsNullable() is { } h && (h.HeldWeapon == weapon || weapon.IsGrabbedBy(h.ID))) return true;
+        return false;
+    }
+
+    /// <summary>A hand took (or dropped) a weapon. A weapon dropped by one hand while another still holds it stays held.</summary>
     public void OnGrabbed(Weapon.Weapon weapon, bool grabbed)
     {
+        if (!grabbed && Holds(weapon)) return;
         if (!weapon.IsShield)
         {
             var physics = Scene.Physics;
