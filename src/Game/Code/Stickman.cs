@@ -622,11 +622,16 @@ public partial class Stickman : Component
         }
     }
 
-    /// <summary>Removes the fighter's own fists (both forearms and the back shin).</summary>
+    /// <summary>Removes the fighter's own fists (on every forearm and the back shin).</summary>
     public void DestroyFists()
     {
-        foreach (var part in new[] { Arm1, Arm2, LegBack2 })
-            if (part.GetComponent<Fist>() is { } fist) Scene.Destroy(fist);
+        foreach (var part in Hands) DestroyFist(part);
+        DestroyFist(LegBack2);
+    }
+
+    void DestroyFist(BodyPart part)
+    {
+        if (part.GetComponent<Fist>() is { } fist) Scene.Destroy(fist);
     }
 
     public void DestroyWavingFists()

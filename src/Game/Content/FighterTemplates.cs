@@ -29,7 +29,6 @@ public static class FighterTemplates
     public const float PlayerMoveForce = 0.5f;
     public const float LimbFriction = 0.4f;
     public const float FootFriction = 0.73f;
-    /// <summary>Bots' body parts have a layer of their own, so a hand never grabs its own body (hands skip their fighter's layer).</summary>
     public const float OutlineWidth = 0.025f;
     /// <summary>Fists hit softer than weapons.</summary>
     public const float FistDamage = 0.5f;
@@ -43,54 +42,89 @@ public static class FighterTemplates
     /// <summary>The shape of a body part: capsules lie along the part's x axis, upright ones along its y axis.</summary>
     internal enum Kind { Box, Circle, Capsule, Upright }
 
-    /// <summary>One part: where it sits (root space, facing right), its shape, mass and joint.</summary>
-    sealed record PartLayout(
+    /// <summary>One part: where it sits (root space, facing right), its shape, mass and joint; accent parts take the look's second colour.</summary>
+    internal sealed record PartLayout(
         string Name, Kind Kind, Vector2 Center, float Rotation, float Length, float Width, float Mass,
         int Parent, Vector2 Joint, JointAngleLimits2D? Limits, float DamageFactor, float TearOffChance,
-        float Friction, int SortOrder, float FountainRotation);
+        float Friction, int SortOrder, float FountainRotation, bool Accent = false);
 
     // Joints: hips centre (0,0); hip joint (0,-0.06); shoulder (0,0.5). Thighs splay ±25° from straight down.
-    static readonly Vector2 hip = new(0, -0.06f);
-    static readonly Vector2 shoulder = new(0, 0.5f);
-    const float ThighLength = 0.40f, ShinLength = 0.39f, UpperArmLength = 0.27f, ForearmLength = 0.24f;
+    internal static readonly Vector2 Hip = new(0, -0.06f);
+    internal static readonly Vector2 Shoulder = new(0, 0.5f);
+    internal const float ThighLength = 0.40f, ShinLength = 0.39f, UpperArmLength = 0.27f, ForearmLength = 0.24f;
 
-    static Vector2 Along(Vector2 from, float degrees, float distance)
+    internal static Vector2 Along(Vector2 from, float degrees, float distance)
     {
         var r = degrees * MathF.PI / 180f;
         return from + new Vector2(MathF.Cos(r), MathF.Sin(r)) * distance;
     }
 
-    static readonly Vector2 frontKnee = Along(hip, -65, ThighLength);
-    static readonly Vector2 backKnee = Along(hip, -115, ThighLength);
-    static readonly Vector2 elbow = Along(shoulder, -90, UpperArmLength);
+    // The limbs, each hung from its joint at an angle (degrees, 0 = facing direction).
+    internal static PartLayout Thigh(string name, float angle, int parent, int order) =>
+        new(name, Kind.Capsule, Along(Hip, angle, ThighLength / 2), angle, ThighLength, 0.16f, 1.64f, parent, Hip, new(-30, 30), 0.8f, 0.4f, LimbFriction, order, -90);
+
+    /// <summary>A shin hanging straight down from the knee of the thigh at <paramref name="thighAngle"/>.</summary>
+    internal static PartLayout Shin(string name, float thighAngle, int parent, int order)
+    {
+        var knee = Along(Hip, thighAngle, ThighLength);
+        return new(name, Kind.Capsule, Along(knee, -90, ShinLength / 2), -90, ShinLength, 0.12f, 1.40f, parent, knee, new(-4, 4), 0.8f, 0.5f, FootFriction, order, -90);
+    }
+
+    internal static PartLayout UpperArm(string name, Vector2 at, float angle, int parent, int order) =>
+        new(name, Kind.Capsule, Along(at, angle, UpperArmLength / 2), angle, UpperArmLength, 0.09f, 0.18f, parent, at, null, 0.7f, 0.5f, LimbFriction, order, -90);
+
+    /// <summary>A forearm in line with the upper arm that hangs from <paramref name="at"/> at <paramref name="angle"/>.</summary>
+    internal static PartLayout Forearm(string name, Vector2 at, float angle, int parent, int order)
+    {
+        var elbow = Along(at, angle, UpperArmLength);
+        return new(name, Kind.Capsule, Along(elbow, angle, ForearmLength / 2), angle, ForearmLength, 0.08f, 0.35f, parent, elbow, new(0, 140), 0.7f, 0.6f, LimbFriction, order, -90);
+    }
 
     // Non-arm limits are symmetric about the built pose, so a mirrored fighter bends the same way as the original;
     // the elbows' one-sided range is flipped for a mirrored fighter by the fighter itself.
-    static readonly PartLayout[] parts =
+    /// <summary>The default fighter's thirteen parts in the fixed index order; the skins reuse its torso, legs and arms.</summary>
+    internal static readonly PartLayout[] Parts =
     [
         new("Head", Kind.Circle, new(0, 0.68f), 0, 0.28f, 0.28f, 0.43f, 1, new(0, 0.54f), new(-20, 20), 2f, 0.35f, LimbFriction, 3, 90),
         new("Torso1", Kind.Box, new(0, 0.45f), 0, 0.16f, 0.24f, 0.46f, 2, new(0, 0.37f), new(-8, 8), 1f, 0f, LimbFriction, 1, 90),
         new("Torso2", Kind.Box, new(0, 0.30f), 0, 0.14f, 0.20f, 0.46f, 3, new(0, 0.23f), new(-8, 8), 1f, 0f, LimbFriction, 1, 90),
         new("Torso3", Kind.Box, new(0, 0.16f), 0, 0.14f, 0.20f, 0.46f, 4, new(0, 0.09f), new(-8, 8), 1f, 0f, LimbFriction, 1, 90),
         new("Torso4", Kind.Box, new(0, 0), 0, 0.18f, 0.22f, 3.57f, -1, default, null, 1f, 0f, LimbFriction, 1, 0),
-        new("LegBack1", Kind.Capsule, Along(hip, -115, ThighLength / 2), -115, ThighLength, 0.16f, 1.64f, 4, hip, new(-30, 30), 0.8f, 0.4f, LimbFriction, -2, -90),
-        new("LegBack2", Kind.Capsule, Along(backKnee, -90, ShinLength / 2), -90, ShinLength, 0.12f, 1.40f, 5, backKnee, new(-4, 4), 0.8f, 0.5f, FootFriction, -2, -90),
-        new("LegForward1", Kind.Capsule, Along(hip, -65, ThighLength / 2), -65, ThighLength, 0.16f, 1.64f, 4, hip, new(-30, 30), 0.8f, 0.4f, LimbFriction, 2, -90),
-        new("LegForward2", Kind.Capsule, Along(frontKnee, -90, ShinLength / 2), -90, ShinLength, 0.12f, 1.40f, 7, frontKnee, new(-4, 4), 0.8f, 0.5f, FootFriction, 2, -90),
-        new("Shoulder1", Kind.Capsule, Along(shoulder, -90, UpperArmLength / 2), -90, UpperArmLength, 0.09f, 0.18f, 1, shoulder, null, 0.7f, 0.5f, LimbFriction, 4, -90),
-        new("Arm1", Kind.Capsule, Along(elbow, -90, ForearmLength / 2), -90, ForearmLength, 0.08f, 0.35f, 9, elbow, new(0, 140), 0.7f, 0.6f, LimbFriction, 4, -90),
-        new("Shoulder2", Kind.Capsule, Along(shoulder, -90, UpperArmLength / 2), -90, UpperArmLength, 0.09f, 0.18f, 1, shoulder, null, 0.7f, 0.5f, LimbFriction, -3, -90),
-        new("Arm2", Kind.Capsule, Along(elbow, -90, ForearmLength / 2), -90, ForearmLength, 0.08f, 0.35f, 11, elbow, new(0, 140), 0.7f, 0.6f, LimbFriction, -3, -90),
+        Thigh("LegBack1", -115, 4, -2),
+        Shin("LegBack2", -115, 5, -2),
+        Thigh("LegForward1", -65, 4, 2),
+        Shin("LegForward2", -65, 7, 2),
+        UpperArm("Shoulder1", Shoulder, -90, 1, 4),
+        Forearm("Arm1", Shoulder, -90, 9, 4),
+        UpperArm("Shoulder2", Shoulder, -90, 1, -3),
+        Forearm("Arm2", Shoulder, -90, 11, -3),
     ];
 
+    internal const int HipsIndex = 4;
+
     /// <summary>Which parts get the full push when a part is pushed (the walk's leg pushes reach the hips).</summary>
-    static readonly int[][] connected = [[], [0, 2], [], [], [], [4], [5, 4], [4], [7, 4], [], [], [], []];
+    internal static readonly int[][] Connected = [[], [0, 2], [], [], [], [4], [5, 4], [4], [7, 4], [], [], [], []];
 
     /// <summary>A fighter template. The player's is tagged "Player" with its parts on the player layer.</summary>
     public static Template Stickman(FighterLook look, bool isPlayer, float moveForce = PlayerMoveForce) =>
         new($"Fighter ({look.Name})", root => Build(root, look, isPlayer, moveForce));
 
     static void Build(SceneObject root, FighterLook look, bool isPlayer, float moveForce)
+    {
+        var (objects, bodies, layer) = BuildParts(root, Parts, Connected, look, isPlayer, HipsIndex, HipsInertiaScale);
+        // A small eye on the head shows which way the fighter faces.
+        Eye(objects[0], new Vector2(0.065f, 0.025f), look.Outline, Parts[0].SortOrder + 1);
+        Grabbing[] hands = [Arm(objects[9], objects[10], layer, 6, isPlayer), Arm(objects[11], objects[12], layer, -2, isPlayer)];
+        AddFist(objects[6], isPlayer);
+        AddFighter<Code.Stickman>(root, bodies, hands, moveForce);
+    }
+
+    /// <summary>
+    /// The bodies, colliders, hinges and shapes of <paramref name="parts"/> under <paramref name="root"/>, each on the
+    /// player's or the bots' layer; the part at <paramref name="hipsIndex"/> gets <paramref name="hipsInertia"/>.
+    /// </summary>
+    internal static (SceneObject[] Objects, BodyPart[] Bodies, int Layer) BuildParts(SceneObject root, PartLayout[] parts, int[][] connected,
+        FighterLook look, bool isPlayer, int hipsIndex, float hipsInertia)
     {
         if (isPlayer) root.Tag = Tags.Player;
         var layer = isPlayer ? Layers.Player : Layers.Bots;
@@ -108,14 +142,13 @@ public static class FighterTemplates
             var rb = o.AddComponent<Rigidbody2D>();
             rb.LinearDamping = LinearDamping;
             rb.AngularDamping = AngularDamping;
-            if (layout.Name == "Torso4") rb.InertiaScale = HipsInertiaScale;
+            if (i == hipsIndex) rb.InertiaScale = hipsInertia;
             objects[i] = o;
         }
         for (var i = 0; i < parts.Length; i++)
         {
             var layout = parts[i];
             var o = objects[i];
-            var rb = o.GetComponent<Rigidbody2D>()!;
             var collider = AddCollider(o, layout.Kind, layout.Length, layout.Width, layout.Mass);
             collider.Friction = layout.Friction;
             if (layout.Parent >= 0)
@@ -130,7 +163,7 @@ public static class FighterTemplates
                 }
             }
             var part = o.AddComponent<BodyPart>();
-            part.Rigidbody = rb;
+            part.Rigidbody = o.GetComponent<Rigidbody2D>();
             part.DamageFactor = layout.DamageFactor;
             part.TearOffChance = layout.TearOffChance;
             part.BloodFountainRotation = layout.FountainRotation;
@@ -139,41 +172,48 @@ public static class FighterTemplates
         }
         for (var i = 0; i < parts.Length; i++)
             bodies[i].ConnectedParts = [.. connected[i].Select(j => bodies[j])];
+        return (objects, bodies, layer);
+    }
 
-        // Forearms hang under their upper arms, so turning an upper arm's object carries the forearm with it.
-        objects[10].Transform.SetParent(objects[9].Transform);
-        objects[12].Transform.SetParent(objects[11].Transform);
+    /// <summary>
+    /// Hangs a forearm under its upper arm (turning the upper arm's object carries the forearm with it) and gives it
+    /// a hand, whose sprite order for held weapons is <paramref name="order"/>, and a fist.
+    /// </summary>
+    internal static Grabbing Arm(SceneObject upper, SceneObject forearm, int layer, int order, bool isPlayer)
+    {
+        forearm.Transform.SetParent(upper.Transform);
+        var point = forearm.CreateChild("Hand");
+        point.Transform.LocalPosition = new Vector2(ForearmLength / 2f, 0);
+        var hand = forearm.AddComponent<Grabbing>();
+        hand.Point = point.Transform;
+        hand.JointAnchor = point.Transform.LocalPosition;
+        // Hands skip their own fighter's layer, so a hand never grabs its own body.
+        hand.LayerMask = ~(1 << layer);
+        hand.OrderInLayer = order;
+        AddFist(forearm, isPlayer);
+        return hand;
+    }
 
-        // A small eye on the head shows which way the fighter faces.
-        var eye = objects[0].CreateChild("Eye");
-        eye.Transform.LocalPosition = new Vector2(0.065f, 0.025f);
-        var eyeShape = eye.AddComponent<ShapeRenderer>();
-        eyeShape.Shape = ShapeKind.Circle;
-        eyeShape.Radius = 0.028f;
-        eyeShape.Color = look.Outline;
-        eyeShape.Order = parts[0].SortOrder + 1;
+    internal static void Eye(SceneObject on, Vector2 at, Color color, int order)
+    {
+        var eye = on.CreateChild("Eye");
+        eye.Transform.LocalPosition = at;
+        var shape = eye.AddComponent<ShapeRenderer>();
+        shape.Shape = ShapeKind.Circle;
+        shape.Radius = 0.028f;
+        shape.Color = color;
+        shape.Order = order;
+    }
 
-        var hands = new Grabbing[2];
-        for (var h = 0; h < 2; h++)
-        {
-            var arm = objects[h == 0 ? 10 : 12];
-            var point = arm.CreateChild("Hand");
-            point.Transform.LocalPosition = new Vector2(ForearmLength / 2f, 0);
-            var hand = arm.AddComponent<Grabbing>();
-            hand.Point = point.Transform;
-            hand.JointAnchor = point.Transform.LocalPosition;
-            hand.LayerMask = ~(1 << layer);
-            hand.OrderInLayer = h == 0 ? 6 : -2;
-            hands[h] = hand;
-            AddFist(arm, isPlayer);
-        }
-        AddFist(objects[6], isPlayer);
-
-        var fighter = root.AddComponent<Code.Stickman>();
+    /// <summary>The fighter behaviour of type <typeparamref name="T"/> on the root, with its parts, hands and walking force.</summary>
+    internal static T AddFighter<T>(SceneObject root, BodyPart[] bodies, Grabbing[] hands, float moveForce) where T : Code.Stickman, new()
+    {
+        var fighter = root.AddComponent<T>();
         fighter.BodyParts = bodies;
         fighter.Grabbing = hands;
         fighter.MoveForce = moveForce;
         fighter.JumpCurve = JumpCurve();
+        return fighter;
     }
 
     /// <summary>Fists and the back foot hit like weapons; a bot's hurt the player.</summary>
@@ -214,10 +254,11 @@ public static class FighterTemplates
     static ShapeRenderer AddShape(SceneObject o, PartLayout layout, FighterLook look)
     {
         var shape = o.AddComponent<ShapeRenderer>();
-        shape.Color = layout.Kind == Kind.Circle ? look.Head : look.Body;
+        shape.Color = layout.Accent || layout.Kind == Kind.Circle ? look.Head : look.Body;
         shape.OutlineColor = look.Outline;
         shape.OutlineWidth = OutlineWidth;
         shape.Order = layout.SortOrder;
+        shape.Shape = ShapeKind.Capsule;
         switch (layout.Kind)
         {
             case Kind.Circle:
@@ -226,12 +267,16 @@ public static class FighterTemplates
                 break;
             case Kind.Box:
                 // Torso segments are drawn as upright rounded pieces that overlap a little: one smooth body.
-                shape.Shape = ShapeKind.Capsule;
                 shape.Direction = CapsuleAxis.Vertical;
                 shape.Size = new Vector2(layout.Width * 0.9f, layout.Length + layout.Width * 0.45f);
                 break;
+            case Kind.Upright:
+                // A skin draws its real look over it (banana, mantle); this one only shows for the hit reddening.
+                shape.Direction = CapsuleAxis.Vertical;
+                shape.Size = new Vector2(layout.Width, layout.Length + layout.Width) * 0.8f;
+                shape.OutlineWidth = 0;
+                break;
             default:
-                shape.Shape = ShapeKind.Capsule;
                 shape.Direction = CapsuleAxis.Horizontal;
                 shape.Size = new Vector2(layout.Length + layout.Width, layout.Width);
                 break;
