@@ -67,6 +67,7 @@ public partial class Stickman : Component
     List<Collider2D> colliders = [];
     WeaponIgnorable[] weaponIgnorables = [];
     float armRotationAcceleration;
+    /// <summary>How hard the forward swing drives the forearms: √(2 × mass) of a held weapon, 0 bare-handed.</summary>
     float armRotationFactor;
     float accelerationDelta;
     float accelerationMax = AccelerationMaxFree;
@@ -102,8 +103,6 @@ public partial class Stickman : Component
     public float Sign => sign;
     public float CurrentMoveForce => moveForce;
     public float ArmRotationAcceleration => armRotationAcceleration;
-    /// <summary>How hard the forward swing drives the forearms: √(2 × mass) of a held weapon, 0 bare-handed.</summary>
-    protected float ArmRotationFactor => armRotationFactor;
     public IReadOnlyList<Collider2D> Colliders => colliders;
 
     /// <summary>The position of the hips' body: the fighter's reference point.</summary>
@@ -382,20 +381,32 @@ public partial class Stickman : Component
     public virtual void RotateHandBack()
     {
         IncreaseAcceleration();
-        var r = armRotationAcceleration + ArmRotationSpeed;
-        Shoulder1.AddRotation(r);
-        Shoulder2.AddRotation(r);
+        SwingBack(Shoulder1, Shoulder2);
     }
 
     public virtual void RotateHandForward()
     {
         IncreaseAcceleration();
+        SwingForward(Shoulder1, Arm1, Shoulder2, Arm2);
+    }
+
+    /// <summary>One step of the backward swing of an arm pair (the acceleration grows once per step, not per pair).</summary>
+    protected void SwingBack(BodyPart upperA, BodyPart upperB)
+    {
+        var r = armRotationAcceleration + ArmRotationSpeed;
+        upperA.AddRotation(r);
+        upperB.AddRotation(r);
+    }
+
+    /// <summary>One step of the forward swing of an arm pair; a held weapon's weight also drives the forearms.</summary>
+    protected void SwingForward(BodyPart upperA, BodyPart lowerA, BodyPart upperB, BodyPart lowerB)
+    {
         var r = -ArmRotationSpeed - armRotationAcceleration;
-        Shoulder1.AddRotation(r);
-        Shoulder2.AddRotation(r);
+        upperA.AddRotation(r);
+        upperB.AddRotation(r);
         var lower = armRotationFactor * -ArmRotationSpeed;
-        Arm1.AddRotation(lower);
-        Arm2.AddRotation(lower);
+        lowerA.AddRotation(lower);
+        lowerB.AddRotation(lower);
     }
 
     /// <summary>Keeps the hips upright.</summary>

@@ -38,19 +38,12 @@ public class Squid : Stickman
     public override void RotateHandBack()
     {
         base.RotateHandBack();
-        var r = ArmRotationAcceleration + ArmRotationSpeed;
-        Shoulder3.AddRotation(r);
-        Shoulder4.AddRotation(r);
+        SwingBack(Shoulder3, Shoulder4);
     }
 
     public override void RotateHandForward()
     {
         base.RotateHandForward();
-        var r = -ArmRotationSpeed - ArmRotationAcceleration;
-        Shoulder3.AddRotation(r);
-        Shoulder4.AddRotation(r);
-        var lower = ArmRotationFactor * -ArmRotationSpeed;
-        Arm3.AddRotation(lower);
-        Arm4.AddRotation(lower);
+        SwingForward(Shoulder3, Arm3, Shoulder4, Arm4);
     }
 }
