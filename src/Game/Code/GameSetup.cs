@@ -33,6 +33,7 @@ public static class GameSetup
                 ["hits"] = Misc.FightStats.Hits,
                 ["crits"] = Misc.FightStats.Crits,
                 ["kills"] = Misc.FightStats.Kills,
+                ["playerDeaths"] = Misc.FightStats.PlayerDeaths,
                 ["tearOffs"] = Misc.FightStats.TearOffs,
                 ["explosions"] = Misc.FightStats.Explosions,
                 ["sounds"] = Misc.FightStats.Sounds,
@@ -46,7 +47,6 @@ public static class GameSetup
         if (runtime.Scenes.Active is not { } scene) return list;
         foreach (var f in scene.FindObjectsOfType<Stickman>())
         {
-            if (f.BodyParts.Length < 13) continue;
             var p = f.PhysicsPosition;
             list.Add(new JsonObject
             {

@@ -596,7 +596,8 @@ public partial class Stickman : Component
         if (IsDead) return;
         Health = 0;
         IsDead = true;
-        FightStats.Kills++;
+        if (IsPlayer) FightStats.PlayerDeaths++;
+        else FightStats.Kills++;
         foreach (var part in Hands) part.DisableJointLimits();
         foreach (var part in AllExceptHands) part.DeadJointLimits();
         foreach (var part in BodyParts) part.DeadMass();
