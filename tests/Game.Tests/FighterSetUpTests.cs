@@ -41,6 +41,42 @@ public sealed class FighterSetUpTests
 
     const float FighterTemplatesMoveForce = Flailwork.Content.FighterTemplates.PlayerMoveForce;
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_set_up_keeps_the_facing_and_wires_each_stream_once(bool mirrored)
+    {
+        using var arena = new FighterArena();
+        var f = arena.Add(isPlayer: true, mirrored: mirrored, configure: s => Flailwork.Content.ArmorTemplates.PutOn(s));
+        var configured = (f.Sign, f.CurrentMoveForce, f.ArmRotationSpeed, f.Arm1.HingeJoint!.Limits, f.Arm2.HingeJoint!.Limits,
+            f.LegBack2.GroundCheckDistance, f.Colliders.Count);
+        var other = arena.Scene.CreateObject("Second keyboard").AddComponent<Code.Input.InputDesktop>();
+
+        f.Init(other, [], isPvP: false);
+
+        Assert.Equal(configured, (f.Sign, f.CurrentMoveForce, f.ArmRotationSpeed, f.Arm1.HingeJoint!.Limits, f.Arm2.HingeJoint!.Limits,
+            f.LegBack2.GroundCheckDistance, f.Colliders.Count));
+        Assert.Same(other, f.Input);
+        // One damage subscription per part.
+        f.Torso2.Damage(30);
+        Assert.Equal(f.InitHealth - 30 * f.Torso2.DamageFactor, f.Health, 3);
+        // The new control source steers the fighter, the old one no longer does.
+        var sword = arena.Scene.Instantiate(Flailwork.Content.WeaponTemplates.Sword, new Vector2(-3, 1), 0f, Vector2.One).GetComponent<Code.Weapon.Weapon>()!;
+        f.EquipWeapon(sword);
+        arena.Input.Ungrab();
+        Assert.True(f.Grabbing1!.IsGrabbed);
+        other.Ungrab();
+        Assert.False(f.Grabbing1.IsGrabbed);
+        // The helmet was put on once: knocked off, it gives the head back its own tag.
+        var helmet = f.Helmet!;
+        arena.Scene.Destroy(helmet.GetComponent<FixedJoint2D>());
+        arena.RunFor(0.02);
+        helmet.Rigidbody!.Position = f.Head.Position + new Vector2(0, 0.8f);
+        arena.RunFor(0.15);
+        Assert.True(helmet.IsLost);
+        Assert.Equal(Tags.Player, f.Head.Tag);
+    }
+
     [Fact]
     public void Pinned_legs_hold_the_feet_until_the_fighter_wakes()
     {

@@ -62,6 +62,8 @@ public partial class Stickman : Component
     // Run-time state.
     readonly CompositeDisposable subs = new();
     readonly CompositeDisposable eventSubs = new();
+    /// <summary>The player's subscriptions to its control source, made again when a second set-up brings another source.</summary>
+    readonly CompositeDisposable inputSubs = new();
     readonly FixedJoint2D?[] fixLegJoints = new FixedJoint2D?[2];
     readonly Collider2D[] jumpCheckColliders = new Collider2D[3];
     List<Collider2D> colliders = [];
@@ -78,6 +80,7 @@ public partial class Stickman : Component
     bool isFighting;
     bool isGrabFloor;
     bool isPvP;
+    bool isSetUp;
     float jumpMoveTime;
     float moveForce;
     float sign;
@@ -140,12 +143,23 @@ public partial class Stickman : Component
 
     // ---- set-up --------------------------------------------------------------------------------
 
-    /// <summary>Full set-up by the level: control source, the level's weapon-ignorable objects, two-player mode.</summary>
+    /// <summary>
+    /// Full set-up by the level: control source, the level's weapon-ignorable objects, two-player mode. The body is
+    /// set up once per life of the object; a later call only takes the new arguments and rewires the controls, so
+    /// nothing is subscribed twice and the facing is not applied again.
+    /// </summary>
     public void Init(InputBase? input, WeaponIgnorable[] weaponIgnorables, bool isPvP)
     {
         Input = input;
         this.weaponIgnorables = weaponIgnorables ?? [];
         this.isPvP = isPvP;
+        if (isSetUp)
+        {
+            InitHands();
+            InitInput();
+            return;
+        }
+        isSetUp = true;
         var s = Transform.LossyScale.X >= 0 ? 1f : -1f;
         Health = InitHealth;
         jumpMoveTime = MoveJumpInterval;
@@ -210,18 +224,31 @@ public partial class Stickman : Component
     void InitControl()
     {
         if (IsDead) return;
+        InitHands();
         foreach (var hand in Grabbing)
         {
-            hand.Init(!IsPlayer, isPvP);
             subs.Add(hand.GrabbedSubject.Subscribe(this, static (w, s) => s.OnGrabbed(w, true)));
             subs.Add(hand.UngrabbedSubject.Subscribe(this, static (w, s) => s.OnGrabbed(w, false)));
             subs.Add(hand.GrabbedFloorSubject.Subscribe(this, static (v, s) => s.isGrabFloor = v));
         }
-        if (!IsPlayer || Input is null) return;
-        ObserveFirstGrab();
-        subs.Add(Input.JumpSubject.Subscribe(this, static (_, s) => s.Jump()));
-        subs.Add(Input.KickSubject.Subscribe(this, static (_, s) => s.Kick()));
-        subs.Add(Input.UngrabSubject.Subscribe(this, static (_, s) => s.Ungrab()));
+        if (IsPlayer && Input is not null) ObserveFirstGrab();
+        InitInput();
+    }
+
+    void InitHands()
+    {
+        if (IsDead) return;
+        foreach (var hand in Grabbing) hand.Init(!IsPlayer, isPvP);
+    }
+
+    /// <summary>The player's commands: jump, kick and ungrab arrive as events; grab and rotation are polled each step.</summary>
+    void InitInput()
+    {
+        inputSubs.Clear();
+        if (IsDead || !IsPlayer || Input is null) return;
+        inputSubs.Add(Input.JumpSubject.Subscribe(this, static (_, s) => s.Jump()));
+        inputSubs.Add(Input.KickSubject.Subscribe(this, static (_, s) => s.Kick()));
+        inputSubs.Add(Input.UngrabSubject.Subscribe(this, static (_, s) => s.Ungrab()));
     }
 
     void InitHelmet()
@@ -282,6 +309,7 @@ public partial class Stickman : Component
     {
         subs.Dispose();
         eventSubs.Dispose();
+        inputSubs.Dispose();
         Ungrab();
         if (!DeathSubject.IsDisposed) DeathSubject.Dispose();
     }
@@ -618,6 +646,7 @@ public partial class Stickman : Component
         DestroyFists();
         Input?.DeactivateGrabTip();
         DeathSubject.OnNext(Unit.Default);
+        inputSubs.Clear();
         subs.Clear();
     }
 
