@@ -237,7 +237,6 @@ public partial class Stickman : Component
 
     void InitHands()
     {
-        if (IsDead) return;
         foreach (var hand in Grabbing) hand.Init(!IsPlayer, isPvP);
     }
 

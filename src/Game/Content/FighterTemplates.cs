@@ -49,11 +49,11 @@ public static class FighterTemplates
         float Friction, int SortOrder, float FountainRotation, bool Accent = false);
 
     // Joints: hips centre (0,0); hip joint (0,-0.06); shoulder (0,0.5). Thighs splay ±25° from straight down.
-    internal static readonly Vector2 Hip = new(0, -0.06f);
-    internal static readonly Vector2 Shoulder = new(0, 0.5f);
-    internal const float ThighLength = 0.40f, ShinLength = 0.39f, UpperArmLength = 0.27f, ForearmLength = 0.24f;
+    static readonly Vector2 hip = new(0, -0.06f);
+    static readonly Vector2 shoulder = new(0, 0.5f);
+    const float ThighLength = 0.40f, ShinLength = 0.39f, UpperArmLength = 0.27f, ForearmLength = 0.24f;
 
-    internal static Vector2 Along(Vector2 from, float degrees, float distance)
+    static Vector2 Along(Vector2 from, float degrees, float distance)
     {
         var r = degrees * MathF.PI / 180f;
         return from + new Vector2(MathF.Cos(r), MathF.Sin(r)) * distance;
@@ -61,12 +61,12 @@ public static class FighterTemplates
 
     // The limbs, each hung from its joint at an angle (degrees, 0 = facing direction).
     internal static PartLayout Thigh(string name, float angle, int parent, int order) =>
-        new(name, Kind.Capsule, Along(Hip, angle, ThighLength / 2), angle, ThighLength, 0.16f, 1.64f, parent, Hip, new(-30, 30), 0.8f, 0.4f, LimbFriction, order, -90);
+        new(name, Kind.Capsule, Along(hip, angle, ThighLength / 2), angle, ThighLength, 0.16f, 1.64f, parent, hip, new(-30, 30), 0.8f, 0.4f, LimbFriction, order, -90);
 
     /// <summary>A shin hanging straight down from the knee of the thigh at <paramref name="thighAngle"/>.</summary>
     internal static PartLayout Shin(string name, float thighAngle, int parent, int order)
     {
-        var knee = Along(Hip, thighAngle, ThighLength);
+        var knee = Along(hip, thighAngle, ThighLength);
         return new(name, Kind.Capsule, Along(knee, -90, ShinLength / 2), -90, ShinLength, 0.12f, 1.40f, parent, knee, new(-4, 4), 0.8f, 0.5f, FootFriction, order, -90);
     }
 
@@ -94,10 +94,10 @@ public static class FighterTemplates
         Shin("LegBack2", -115, 5, -2),
         Thigh("LegForward1", -65, 4, 2),
         Shin("LegForward2", -65, 7, 2),
-        UpperArm("Shoulder1", Shoulder, -90, 1, 4),
-        Forearm("Arm1", Shoulder, -90, 9, 4),
-        UpperArm("Shoulder2", Shoulder, -90, 1, -3),
-        Forearm("Arm2", Shoulder, -90, 11, -3),
+        UpperArm("Shoulder1", shoulder, -90, 1, 4),
+        Forearm("Arm1", shoulder, -90, 9, 4),
+        UpperArm("Shoulder2", shoulder, -90, 1, -3),
+        Forearm("Arm2", shoulder, -90, 11, -3),
     ];
 
     internal const int HipsIndex = 4;
