@@ -60,6 +60,15 @@ internal sealed class FighterArena : IDisposable
         return fighter;
     }
 
+    /// <summary>A fighter from <paramref name="template"/> (a skin, say) standing at <paramref name="x"/>, set up and (unless told) woken.</summary>
+    public Stickman Add(Template template, float x = 0, bool wake = true)
+    {
+        var fighter = Scene.Instantiate(template, new Vector2(x, StandY), 0f, Vector2.One).GetComponent<Stickman>()!;
+        fighter.Init(Input, [], isPvP: false);
+        if (wake) fighter.WakeUp();
+        return fighter;
+    }
+
     /// <summary>Scripted keys with times in seconds from now: ("D", 0, 5) holds D for 5 s, ("W", 0.2, null) taps W once.</summary>
     public void Keys(params (string Key, double From, double? To)[] keys)
     {

@@ -1,8 +1,6 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
 using Code;
 using Flailwork.Content;
-using Flailwork.Engine;
 
 namespace Flailwork.Game.Tests;
 
@@ -13,13 +11,6 @@ public sealed class ReportTests : IDisposable
 
     public void Dispose() => arena.Dispose();
 
-    Stickman Skin(Template template, float x)
-    {
-        var fighter = arena.Scene.Instantiate(template, new Vector2(x, FighterArena.StandY), 0f, Vector2.One).GetComponent<Stickman>()!;
-        fighter.Init(arena.Input, [], isPvP: false);
-        return fighter;
-    }
-
     JsonObject Report() => GameSetup.Report(arena.Game.Runtime);
 
     [Fact]
@@ -27,8 +18,8 @@ public sealed class ReportTests : IDisposable
     {
         var player = arena.Add(isPlayer: true, x: -4);
         var bot = arena.Add(isPlayer: false, x: 0);
-        var banana = Skin(SkinTemplates.Banana(FighterLook.Green, isPlayer: false), 2);
-        var squid = Skin(SkinTemplates.Squid(isPlayer: false), 4);
+        var banana = arena.Add(SkinTemplates.Banana(FighterLook.Green, isPlayer: false), 2);
+        var squid = arena.Add(SkinTemplates.Squid(isPlayer: false), 4);
         arena.RunFor(0.2);
 
         var fighters = Report()["fighters"]!.AsArray();

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Code;
 using Code.Weapon;
 using Flailwork.Content;
@@ -14,21 +13,11 @@ public sealed class SkinFistTests : IDisposable
 
     public static TheoryData<string, bool> Skins => new() { { "Banana", true }, { "Squid", true }, { "Banana", false }, { "Squid", false } };
 
-    Stickman Add(string skin, bool isPlayer)
-    {
-        var template = skin == "Banana" ? SkinTemplates.Banana(isPlayer: isPlayer) : SkinTemplates.Squid(isPlayer);
-        var root = lab.Scene.Instantiate(template, new Vector2(0, FighterArena.StandY), 0f, Vector2.One);
-        var fighter = root.GetComponent<Stickman>()!;
-        fighter.Init(lab.Arena.Input, [], isPvP: false);
-        fighter.WakeUp();
-        return fighter;
-    }
-
     [Theory]
     [MemberData(nameof(Skins))]
     public void Every_forearm_of_a_skin_punches_and_its_fists_go_at_death(string skin, bool isPlayer)
     {
-        var f = Add(skin, isPlayer);
+        var f = lab.Arena.Add(skin == "Banana" ? SkinTemplates.Banana(isPlayer: isPlayer) : SkinTemplates.Squid(isPlayer));
         var target = lab.Fighter(isPlayer: !isPlayer, x: 3);
         var forearms = f.Grabbing.Select(h => h.GetComponent<Code.Misc.BodyPart>()!).ToList();
         Assert.Equal(skin == "Squid" ? 4 : 2, forearms.Count);
