@@ -4,15 +4,20 @@ namespace Flailwork.Engine.Tests;
 
 public sealed class InputTests
 {
-    /// <summary>Runs <paramref name="frames"/> frames and returns, per frame, its start time and what the snapshot said.</summary>
-    static List<(double Start, bool Down, bool Pressed, bool Released)> Play(GameRuntime runtime, Key key, int frames, float delta = Harness.Frame)
+    /// <summary>Runs <paramref name="frames"/> frames and returns, per frame, its start time and what the snapshot said of <paramref name="key"/>.</summary>
+    static List<(double Start, bool Down, bool Pressed, bool Released)> Play(GameRuntime runtime, Key key, int frames) =>
+        Record(runtime, frames, input => (input.IsKeyDown(key), input.IsKeyPressed(key), input.IsKeyReleased(key)))
+            .Select(f => (f.Start, f.Seen.Item1, f.Seen.Item2, f.Seen.Item3)).ToList();
+
+    /// <summary>Runs <paramref name="frames"/> frames and returns, per frame, its start time and what <paramref name="read"/> saw in the snapshot.</summary>
+    static List<(double Start, T Seen)> Record<T>(GameRuntime runtime, int frames, Func<InputState, T> read)
     {
-        var seen = new List<(double, bool, bool, bool)>();
+        var seen = new List<(double, T)>();
         for (var i = 0; i < frames; i++)
         {
             var start = runtime.Clock.UnscaledTime;
-            runtime.RunFrame(delta);
-            seen.Add((start, runtime.Input.IsKeyDown(key), runtime.Input.IsKeyPressed(key), runtime.Input.IsKeyReleased(key)));
+            runtime.RunFrame(Harness.Frame);
+            seen.Add((start, read(runtime.Input)));
         }
         return seen;
     }
@@ -131,15 +136,9 @@ public sealed class InputTests
     {
         using var runtime = Harness.Start();
         runtime.InputScript = InputScript.Parse("MOUSE@5/6:0.1,MOUSE_LEFT@250/450:0.5-0.6,MOUSE_LEFT@330/450.5:0.6-1,MOUSE_RIGHT:0.8-1.2");
-        var input = runtime.Input;
-        var seen = new List<(double Start, Vector2 At, bool Left, bool LeftPressed, bool Right, int Pointers)>();
-        for (var i = 0; i < 90; i++)
-        {
-            var start = runtime.Clock.UnscaledTime;
-            runtime.RunFrame(Harness.Frame);
-            seen.Add((start, input.MousePosition, input.IsMouseDown(MouseButton.Left), input.IsMousePressed(MouseButton.Left),
-                input.IsMouseDown(MouseButton.Right), input.PointerCount));
-        }
+        var seen = Record(runtime, 90, input => (At: input.MousePosition, Left: input.IsMouseDown(MouseButton.Left),
+                LeftPressed: input.IsMousePressed(MouseButton.Left), Right: input.IsMouseDown(MouseButton.Right), Pointers: input.PointerCount))
+            .Select(f => (f.Start, f.Seen.At, f.Seen.Left, f.Seen.LeftPressed, f.Seen.Right, f.Seen.Pointers)).ToList();
 
         Assert.All(seen, f => Assert.Equal(f.Start is >= 0.5 and < 1.0, f.Left));
         Assert.All(seen, f => Assert.Equal(f.Start is >= 0.8 and < 1.2, f.Right));
@@ -230,29 +229,4 @@ public sealed class InputTests
     }
 
     static List<TouchPoint> Pointers(InputState input) => [.. Enumerable.Range(0, input.PointerCount).Select(input.GetPointer)];
-
-    /// <summary>A touch screen (and mouse) as the test scripts it.</summary>
-    sealed class TouchScreen : IInputBackend
-    {
-        public readonly List<TouchPoint> Touches = [];
-        public Vector2 MousePosition;
-        public bool IsLeftDown;
-
-        public void PollKeys(bool[] keysDown) { }
-
-        public void PollMouse(out Vector2 position, out bool left, out bool right, out bool middle, out float wheel)
-        {
-            position = MousePosition;
-            left = IsLeftDown;
-            right = middle = false;
-            wheel = 0;
-        }
-
-        public int PollTouches(Span<TouchPoint> touches)
-        {
-            var count = Math.Min(Touches.Count, touches.Length);
-            for (var i = 0; i < count; i++) touches[i] = Touches[i];
-            return count;
-        }
-    }
 }
