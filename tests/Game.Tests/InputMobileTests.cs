@@ -355,6 +355,45 @@ public sealed class InputMobileTests
     }
 
     [Fact]
+    public void In_a_tall_window_a_press_on_the_button_over_the_stick_side_is_the_buttons_alone()
+    {
+        using var pad = new Pad(defaultSizes: true);
+        pad.Game.Runtime.ScreenWidth = 480;
+        pad.Game.Runtime.ScreenHeight = 1000;
+        var button = pad.Input.GrabButton!;
+        var onBoth = button.Center - new Vector2(80, 0);
+        Assert.True(button.Contains(onBoth) && onBoth.X < pad.Input.Joystick!.LeftShare * 480);
+
+        pad.Pointer.Touches.Add(new TouchPoint(1, onBoth));
+        pad.Game.Frames(2);
+        pad.Pointer.Touches[0] = new TouchPoint(1, onBoth + new Vector2(0, -150));
+        pad.Game.Frames(2);
+
+        Assert.True(pad.Input.IsGrabbing);
+        Assert.False(pad.Input.Joystick.IsDragging);
+        Assert.False(pad.Input.RotateClockwise || pad.Input.RotateCounterClockwise);
+        Assert.Equal(0, pad.Count("Jump"));
+    }
+
+    [Fact]
+    public void Two_fingers_held_on_the_stick_and_the_button_allocate_nothing()
+    {
+        using var pad = new Pad(defaultSizes: true);
+        pad.Pointer.Touches.Add(new TouchPoint(1, new Vector2(200, 400)));
+        pad.Pointer.Touches.Add(new TouchPoint(2, pad.Input.GrabButton!.Center));
+        pad.Game.Frames(1);
+        pad.Pointer.Touches[0] = new TouchPoint(1, new Vector2(300, 400));
+        pad.Game.Frames(10);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        pad.Game.Frames(120);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(pad.Input.IsGrabbing && pad.Input.RotateClockwise);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void The_right_mouse_button_grabs_from_anywhere_and_only_its_release_lets_go()
     {
         using var pad = new Pad();

@@ -17,6 +17,8 @@ public sealed class OnScreenJoystick : Component
     public float KnobShare = 0.45f;
     /// <summary>Where the resting base sits, in window heights from the lower-left corner.</summary>
     public Vector2 RestShare = new(0.22f, 0.22f);
+    /// <summary>A button that may lie over the stick's part of the window (a tall window): a press on it is the button's.</summary>
+    public OnScreenButton? Covering;
 
     static readonly Color restColor = new(1, 1, 1, 0.12f);
     static readonly Color baseColor = new(1, 1, 1, 0.2f);
@@ -81,10 +83,11 @@ public sealed class OnScreenJoystick : Component
     void TakeNewPointer(InputState input)
     {
         var edge = LeftShare * Runtime.ScreenWidth;
+        var covering = Covering.AsNullable();
         for (var i = 0; i < input.PointerCount; i++)
         {
             var p = input.GetPointer(i);
-            if (!input.IsPointerPressed(i) || p.Position.X >= edge) continue;
+            if (!input.IsPointerPressed(i) || p.Position.X >= edge || (covering is not null && covering.Contains(p.Position))) continue;
             isDragging = true;
             pointerId = p.Id;
             origin = pointer = p.Position;
