@@ -81,9 +81,13 @@ public sealed class InputTests
     [InlineData("KEY_SPACE", Key.Space)]
     [InlineData("d", Key.D)]
     [InlineData("ESCAPE", Key.Escape)]
-    public void Key_names_parse_in_any_case_with_or_without_underscores(string name, Key expected)
+    [InlineData("MOUSE_LEFT", MouseButton.Left)]
+    [InlineData("mouse_right", MouseButton.Right)]
+    [InlineData("MouseMiddle", MouseButton.Middle)]
+    [InlineData("MOUSE_BUTTON_LEFT", MouseButton.Left)]
+    public void Key_and_mouse_button_names_parse_in_any_case_with_or_without_underscores(string name, object expected)
     {
-        Assert.Equal(expected, InputScript.ParseKey(name));
+        Assert.Equal(expected, expected is Key ? InputScript.ParseKey(name) : InputScript.ParseMouseButton(name));
         var script = InputScript.Parse($"{name}:0");
         Assert.Equal(1, script.Count);
     }
@@ -119,17 +123,6 @@ public sealed class InputTests
     }
 
     // --- The mouse and touch points -------------------------------------------------------------------------
-
-    [Theory]
-    [InlineData("MOUSE_LEFT", MouseButton.Left)]
-    [InlineData("mouse_right", MouseButton.Right)]
-    [InlineData("MouseMiddle", MouseButton.Middle)]
-    [InlineData("MOUSE_BUTTON_LEFT", MouseButton.Left)]
-    public void Mouse_button_names_parse_in_any_case_with_or_without_underscores(string name, MouseButton expected)
-    {
-        Assert.Equal(expected, InputScript.ParseMouseButton(name));
-        Assert.Equal(1, InputScript.Parse($"{name}@1/2:0").Count);
-    }
 
     [Fact]
     public void Scripted_mouse_items_hold_buttons_and_place_the_mouse_which_headless_stays_put()
