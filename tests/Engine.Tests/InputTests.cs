@@ -1,16 +1,23 @@
+using System.Numerics;
+
 namespace Flailwork.Engine.Tests;
 
 public sealed class InputTests
 {
-    /// <summary>Runs <paramref name="frames"/> frames and returns, per frame, its start time and what the snapshot said.</summary>
-    static List<(double Start, bool Down, bool Pressed, bool Released)> Play(GameRuntime runtime, Key key, int frames, float delta = Harness.Frame)
+    /// <summary>Runs <paramref name="frames"/> frames and returns, per frame, its start time and what the snapshot said of <paramref name="key"/>.</summary>
+    static List<(double Start, bool Down, bool Pressed, bool Released)> Play(GameRuntime runtime, Key key, int frames) =>
+        Record(runtime, frames, input => (input.IsKeyDown(key), input.IsKeyPressed(key), input.IsKeyReleased(key)))
+            .Select(f => (f.Start, f.Seen.Item1, f.Seen.Item2, f.Seen.Item3)).ToList();
+
+    /// <summary>Runs <paramref name="frames"/> frames and returns, per frame, its start time and what <paramref name="read"/> saw in the snapshot.</summary>
+    static List<(double Start, T Seen)> Record<T>(GameRuntime runtime, int frames, Func<InputState, T> read)
     {
-        var seen = new List<(double, bool, bool, bool)>();
+        var seen = new List<(double, T)>();
         for (var i = 0; i < frames; i++)
         {
             var start = runtime.Clock.UnscaledTime;
-            runtime.RunFrame(delta);
-            seen.Add((start, runtime.Input.IsKeyDown(key), runtime.Input.IsKeyPressed(key), runtime.Input.IsKeyReleased(key)));
+            runtime.RunFrame(Harness.Frame);
+            seen.Add((start, read(runtime.Input)));
         }
         return seen;
     }
@@ -74,9 +81,13 @@ public sealed class InputTests
     [InlineData("KEY_SPACE", Key.Space)]
     [InlineData("d", Key.D)]
     [InlineData("ESCAPE", Key.Escape)]
-    public void Key_names_parse_in_any_case_with_or_without_underscores(string name, Key expected)
+    [InlineData("MOUSE_LEFT", MouseButton.Left)]
+    [InlineData("mouse_right", MouseButton.Right)]
+    [InlineData("MouseMiddle", MouseButton.Middle)]
+    [InlineData("MOUSE_BUTTON_LEFT", MouseButton.Left)]
+    public void Key_and_mouse_button_names_parse_in_any_case_with_or_without_underscores(string name, object expected)
     {
-        Assert.Equal(expected, InputScript.ParseKey(name));
+        Assert.Equal(expected, expected is Key ? InputScript.ParseKey(name) : InputScript.ParseMouseButton(name));
         var script = InputScript.Parse($"{name}:0");
         Assert.Equal(1, script.Count);
     }
@@ -93,6 +104,11 @@ public sealed class InputTests
     [InlineData("32:1", "32")]
     [InlineData("NONE:1", "NONE")]
     [InlineData("D:0.5-1,W:oops", "oops")]
+    [InlineData("MOUSE:1", "'MOUSE:1'")]
+    [InlineData("W@10/20:1", "'W@10/20:1'")]
+    [InlineData("MOUSE_LEFT@10:1", "'10'")]
+    [InlineData("MOUSE_LEFT@a/b:1", "'a/b'")]
+    [InlineData("MOUSE_BACK:1", "MOUSE_BACK")]
     public void A_bad_item_throws_FormatException_naming_it(string text, string named)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(text));
@@ -105,4 +121,105 @@ public sealed class InputTests
         var script = InputScript.Parse(" D:0.5-3 , SPACE:1,,W:2 ");
         Assert.Equal(3, script.Count);
     }
+
+    // --- The mouse and touch points -------------------------------------------------------------------------
+
+    [Fact]
+    public void Scripted_mouse_items_hold_buttons_and_place_the_mouse_which_headless_stays_put()
+    {
+        using var runtime = Harness.Start();
+        runtime.InputScript = InputScript.Parse("MOUSE@5/6:0.1,MOUSE_LEFT@250/450:0.5-0.6,MOUSE_LEFT@330/450.5:0.6-1,MOUSE_RIGHT:0.8-1.2");
+        var seen = Record(runtime, 90, input => (At: input.MousePosition, Left: input.IsMouseDown(MouseButton.Left),
+                LeftPressed: input.IsMousePressed(MouseButton.Left), Right: input.IsMouseDown(MouseButton.Right), Pointers: input.PointerCount))
+            .Select(f => (f.Start, f.Seen.At, f.Seen.Left, f.Seen.LeftPressed, f.Seen.Right, f.Seen.Pointers)).ToList();
+
+        Assert.All(seen, f => Assert.Equal(f.Start is >= 0.5 and < 1.0, f.Left));
+        Assert.All(seen, f => Assert.Equal(f.Start is >= 0.8 and < 1.2, f.Right));
+        // Two items back to back are one unbroken hold that moves.
+        Assert.Single(seen, f => f.LeftPressed);
+        Assert.All(seen, f => Assert.Equal(f.Left ? 1 : 0, f.Pointers));
+        Assert.All(seen, f =>
+        {
+            var expected = f.Start switch
+            {
+                < 0.1 => Vector2.Zero,
+                < 0.5 => new Vector2(5, 6),
+                < 0.6 => new Vector2(250, 450),
+                _ => new Vector2(330, 450.5f),
+            };
+            Assert.Equal(expected, f.At);
+        });
+    }
+
+    [Fact]
+    public void Touch_points_are_the_pointers_and_each_is_new_only_in_its_first_frame()
+    {
+        using var runtime = Harness.Start();
+        var screen = new TouchScreen();
+        runtime.InputBackend = screen;
+        var input = runtime.Input;
+
+        screen.Touches.Add(new TouchPoint(7, new Vector2(100, 200)));
+        runtime.Frames(1);
+        Assert.Equal(1, input.PointerCount);
+        Assert.True(input.IsPointerPressed(0));
+
+        screen.Touches[0] = new TouchPoint(7, new Vector2(120, 210));
+        screen.Touches.Add(new TouchPoint(3, new Vector2(900, 500)));
+        runtime.Frames(1);
+        Assert.Equal(2, input.PointerCount);
+        Assert.Equal([false, true], new[] { input.IsPointerPressed(0), input.IsPointerPressed(1) });
+        Assert.True(input.TryGetPointer(7, out var moved));
+        Assert.Equal(new Vector2(120, 210), moved);
+
+        // The finger that went down first lifts: the other one is no newer for moving up the list.
+        screen.Touches.RemoveAt(0);
+        runtime.Frames(1);
+        Assert.Equal(1, input.PointerCount);
+        Assert.False(input.IsPointerPressed(0));
+        Assert.False(input.TryGetPointer(7, out _));
+        Assert.True(input.TryGetPointer(3, out _));
+    }
+
+    [Fact]
+    public void The_mouse_is_a_pointer_only_while_no_finger_is_down_as_touch_platforms_mirror_the_first_finger_on_it()
+    {
+        using var runtime = Harness.Start();
+        var screen = new TouchScreen { IsLeftDown = true, MousePosition = new Vector2(40, 50) };
+        runtime.InputBackend = screen;
+        var input = runtime.Input;
+
+        runtime.Frames(1);
+        Assert.Equal(1, input.PointerCount);
+        Assert.Equal(new TouchPoint(InputState.MousePointerId, new Vector2(40, 50)), input.GetPointer(0));
+
+        screen.Touches.Add(new TouchPoint(0, new Vector2(40, 50)));
+        runtime.Frames(1);
+        Assert.Equal(new TouchPoint(0, new Vector2(40, 50)), Assert.Single(Pointers(input)));
+    }
+
+    [Fact]
+    public void More_touch_points_than_the_snapshot_holds_are_left_out_and_reading_them_allocates_nothing()
+    {
+        using var runtime = Harness.Start();
+        var screen = new TouchScreen();
+        for (var i = 0; i < InputState.MaxPointers + 3; i++) screen.Touches.Add(new TouchPoint(i, new Vector2(i, i)));
+        runtime.InputBackend = screen;
+        runtime.Frames(2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var seen = 0;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            runtime.RunFrame(Harness.Frame);
+            for (var i = 0; i < runtime.Input.PointerCount; i++)
+                if (runtime.Input.TryGetPointer(runtime.Input.GetPointer(i).Id, out _) && !runtime.Input.IsPointerPressed(i)) seen++;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(60 * InputState.MaxPointers, seen);
+        Assert.Equal(0, allocated);
+    }
+
+    static List<TouchPoint> Pointers(InputState input) => [.. Enumerable.Range(0, input.PointerCount).Select(input.GetPointer)];
 }

@@ -67,22 +67,6 @@ public sealed class LocalServicesTests
         Assert.True(ads.IsRewardedReady);
     }
 
-    sealed class ScriptedMouse : IInputBackend
-    {
-        public Vector2 Position;
-        public bool IsLeftDown;
-
-        public void PollKeys(bool[] keysDown) { }
-
-        public void PollMouse(out Vector2 position, out bool left, out bool right, out bool middle, out float wheel)
-        {
-            position = Position;
-            left = IsLeftDown;
-            right = middle = false;
-            wheel = 0;
-        }
-    }
-
     [Theory]
     [InlineData("escape")]
     [InlineData("close button")]
@@ -91,7 +75,7 @@ public sealed class LocalServicesTests
         using var runtime = Harness.Start();
         var ads = runtime.Services.Ads;
         var events = Record(ads);
-        var mouse = new ScriptedMouse { Position = new Vector2(runtime.ScreenWidth - 60, 60) };
+        var mouse = new TouchScreen { MousePosition = new Vector2(runtime.ScreenWidth - 60, 60) };
         runtime.InputBackend = mouse;
         runtime.Frames(LoadFrames, Step);
         ads.ShowRewarded();

@@ -173,3 +173,28 @@ sealed class TempFolder : IDisposable
         catch (IOException) { }
     }
 }
+
+/// <summary>A touch screen and mouse as a test scripts them.</summary>
+sealed class TouchScreen : IInputBackend
+{
+    public readonly List<TouchPoint> Touches = [];
+    public Vector2 MousePosition;
+    public bool IsLeftDown;
+
+    public void PollKeys(bool[] keysDown) { }
+
+    public void PollMouse(out Vector2 position, out bool left, out bool right, out bool middle, out float wheel)
+    {
+        position = MousePosition;
+        left = IsLeftDown;
+        right = middle = false;
+        wheel = 0;
+    }
+
+    public int PollTouches(Span<TouchPoint> touches)
+    {
+        var count = Math.Min(Touches.Count, touches.Length);
+        for (var i = 0; i < count; i++) touches[i] = Touches[i];
+        return count;
+    }
+}

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Code;
 using Code.Input;
@@ -224,41 +225,208 @@ public sealed class InputMobileTests
     [Fact]
     public void A_drag_to_the_right_walks_the_player_right()
     {
-        using var game = new TestGame();
-        var scene = game.LoadFixtureScene();
-        var ground = scene.CreateObject("Floor");
-        ground.Transform.Position = new Vector2(0, FighterArena.FloorTop - 3);
-        ground.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
-        var box = ground.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(40, 6);
-        box.Friction = 0.6f;
-        var input = InputMobile.AddTo(scene);
-        var root = scene.Instantiate(FighterTemplates.Stickman(FighterLook.Player, true), new Vector2(0, FighterArena.StandY), 0f, Vector2.One);
-        var fighter = root.GetComponent<Stickman>()!;
-        fighter.Init(input, [], isPvP: false);
-        fighter.WakeUp();
+        using var stage = new FighterStage();
         var pointer = new Pointer();
-        game.Runtime.InputBackend = pointer;
-        game.RunFor(0.5);
-        var startX = fighter.PhysicsPosition.X;
+        stage.Game.Runtime.InputBackend = pointer;
+        stage.Game.RunFor(0.5);
+        var startX = stage.Fighter.PhysicsPosition.X;
 
         pointer.Press(new Vector2(250, 450));
-        game.Frames(1);
+        stage.Game.Frames(1);
         pointer.Position = new Vector2(330, 450);
-        game.RunFor(4);
+        stage.Game.RunFor(4);
 
-        var walked = fighter.PhysicsPosition.X - startX;
+        var walked = stage.Fighter.PhysicsPosition.X - startX;
         Assert.True(walked >= 0.5f, $"walked {walked:0.00}");
-        Assert.False(fighter.IsFallen);
+        Assert.False(stage.Fighter.IsFallen);
+    }
+
+    // --- Two controls at once -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The grab is held from 0.2 s after settling, the stick from 0.4 s, both to the end; "mouse" scripts the
+    /// right button and a left drag through the input script, "touch" puts one finger on the button and one on the stick.
+    /// </summary>
+    [Theory]
+    [InlineData("mouse")]
+    [InlineData("touch")]
+    public void The_fighter_walks_while_its_hand_holds_a_weapon_and_letting_go_of_grab_leaves_the_stick_steering(string how)
+    {
+        using var stage = new FighterStage();
+        var sword = stage.SwordAtHands();
+        var screen = new Pointer();
+        stage.Game.Runtime.InputBackend = screen;
+        stage.Game.RunFor(0.5);
+        var button = stage.Input.GrabButton!.Center;
+        var (stickFrom, stickTo) = (new Vector2(250, 450), new Vector2(330, 450));
+        var t = stage.Game.Now;
+        if (how == "mouse")
+        {
+            stage.Game.Runtime.InputScript = InputScript.Parse(
+                $"MOUSE_RIGHT:{T(t + 0.2)}-{T(t + 5)}," +
+                $"MOUSE_LEFT@{stickFrom.X}/{stickFrom.Y}:{T(t + 0.4)}-{T(t + 0.45)},MOUSE_LEFT@{stickTo.X}/{stickTo.Y}:{T(t + 0.45)}-{T(t + 9)}");
+            stage.Game.RunFor(0.5);
+        }
+        else
+        {
+            stage.Game.RunFor(0.2);
+            screen.Touches.Add(new TouchPoint(11, button));
+            stage.Game.RunFor(0.2);
+            screen.Touches.Add(new TouchPoint(12, stickFrom));
+            stage.Game.Frames(2);
+            screen.Touches[1] = new TouchPoint(12, stickTo);
+            stage.Game.RunFor(0.1);
+        }
+        Assert.Same(sword, stage.HeldWeapon);
+        var startX = stage.Fighter.PhysicsPosition.X;
+
+        stage.Game.RunFor(4);
+
+        var walked = stage.Fighter.PhysicsPosition.X - startX;
+        Assert.True(walked >= 0.5f, $"walked {walked:0.00} holding the sword");
+        Assert.Same(sword, stage.HeldWeapon);
+        Assert.True(stage.Input.IsGrabbing);
+        Assert.False(stage.Fighter.IsFallen);
+
+        // Now the grab control alone comes up: the hand lets go and the stick still steers.
+        if (how == "mouse") stage.Game.Runtime.InputScript = InputScript.Parse($"MOUSE_LEFT@{stickTo.X}/{stickTo.Y}:0-99");
+        else screen.Touches.RemoveAt(0);
+        stage.Game.RunFor(0.3);
+        Assert.False(stage.Input.IsGrabbing);
+        Assert.Null(stage.HeldWeapon);
+        Assert.False(sword.IsGrabbed);
+        Assert.True(stage.Input.Joystick!.IsDragging);
+        Assert.True(stage.Input.RotateClockwise);
+    }
+
+    [Fact]
+    public void Each_finger_keeps_the_widget_it_went_down_on_until_it_lifts()
+    {
+        using var pad = new Pad(defaultSizes: true);
+        var (stick, screen) = (pad.Input.Joystick!, pad.Pointer);
+        var buttonAt = pad.Input.GrabButton!.Center;
+
+        // Finger 1 takes the stick and pushes it right.
+        screen.Touches.Add(new TouchPoint(1, new Vector2(200, 400)));
+        pad.Game.Frames(1);
+        screen.Touches[0] = new TouchPoint(1, new Vector2(300, 400));
+        pad.Game.Frames(1);
+        var pushed = stick.Value;
+        Assert.True(pushed.X > 0.9f);
+
+        // Finger 2 goes down on the stick side and wanders: the drag stays with finger 1.
+        screen.Touches.Add(new TouchPoint(2, new Vector2(100, 200)));
+        pad.Game.Frames(2);
+        screen.Touches[1] = new TouchPoint(2, new Vector2(20, 600));
+        pad.Game.Frames(2);
+        Assert.Equal(pushed, stick.Value);
+
+        // Finger 3 presses the button while the stick is held; finger 2 lifting changes nothing.
+        screen.Touches.Add(new TouchPoint(3, buttonAt));
+        pad.Game.Frames(2);
+        screen.Touches.RemoveAt(1);
+        pad.Game.Frames(2);
+        Assert.Equal("Any Grab Any", pad.Text); // every press also counts as a start input
+        Assert.True(pad.Input.IsGrabbing);
+        Assert.Equal(pushed, stick.Value);
+
+        // Finger 3 lifts: the grab ends and the stick is still pushed.
+        screen.Touches.RemoveAt(1);
+        pad.Game.Frames(2);
+        Assert.Equal("Any Grab Any Ungrab", pad.Text);
+        Assert.Equal(pushed, stick.Value);
+        Assert.True(pad.Input.RotateClockwise);
+
+        // Finger 4 presses the button again; finger 1 lifting frees the stick and leaves the grab held.
+        screen.Touches.Add(new TouchPoint(4, buttonAt));
+        pad.Game.Frames(2);
+        screen.Touches.RemoveAt(0);
+        pad.Game.Frames(2);
+        Assert.False(stick.IsDragging);
+        Assert.Equal(Vector2.Zero, stick.Value);
+        Assert.True(pad.Input.IsGrabbing);
+        Assert.Equal("Any Grab Any Ungrab Grab Any", pad.Text);
+
+        // A finger that goes down on the stick side after a lift takes the stick afresh, from where it went down.
+        screen.Touches.Add(new TouchPoint(5, new Vector2(150, 300)));
+        pad.Game.Frames(2);
+        Assert.True(stick.IsDragging);
+        Assert.Equal(Vector2.Zero, stick.Value);
+    }
+
+    [Fact]
+    public void In_a_tall_window_a_press_on_the_button_over_the_stick_side_is_the_buttons_alone()
+    {
+        using var pad = new Pad(defaultSizes: true);
+        pad.Game.Runtime.ScreenWidth = 480;
+        pad.Game.Runtime.ScreenHeight = 1000;
+        var button = pad.Input.GrabButton!;
+        var onBoth = button.Center - new Vector2(80, 0);
+        Assert.True(button.Contains(onBoth) && onBoth.X < pad.Input.Joystick!.LeftShare * 480);
+
+        pad.Pointer.Touches.Add(new TouchPoint(1, onBoth));
+        pad.Game.Frames(2);
+        pad.Pointer.Touches[0] = new TouchPoint(1, onBoth + new Vector2(0, -150));
+        pad.Game.Frames(2);
+
+        Assert.True(pad.Input.IsGrabbing);
+        Assert.False(pad.Input.Joystick.IsDragging);
+        Assert.False(pad.Input.RotateClockwise || pad.Input.RotateCounterClockwise);
+        Assert.Equal(0, pad.Count("Jump"));
+    }
+
+    [Fact]
+    public void Two_fingers_held_on_the_stick_and_the_button_allocate_nothing()
+    {
+        using var pad = new Pad(defaultSizes: true);
+        pad.Pointer.Touches.Add(new TouchPoint(1, new Vector2(200, 400)));
+        pad.Pointer.Touches.Add(new TouchPoint(2, pad.Input.GrabButton!.Center));
+        pad.Game.Frames(1);
+        pad.Pointer.Touches[0] = new TouchPoint(1, new Vector2(300, 400));
+        pad.Game.Frames(10);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        pad.Game.Frames(120);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(pad.Input.IsGrabbing && pad.Input.RotateClockwise);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void The_right_mouse_button_grabs_from_anywhere_and_only_its_release_lets_go()
+    {
+        using var pad = new Pad();
+        pad.HoldStick(0.8f, 0);
+        pad.Pointer.IsRightDown = true;
+        pad.Game.Frames(2);
+        Assert.True(pad.Input.IsGrabbing);
+        Assert.True(pad.Input.GrabButton!.IsPressed);
+
+        // The left button lifting frees the stick only.
+        pad.Release();
+        pad.Game.Frames(2);
+        Assert.True(pad.Input.IsGrabbing);
+        Assert.False(pad.Input.Joystick!.IsDragging);
+
+        pad.HoldStick(-0.8f, 0);
+        pad.Game.Frames(2);
+        pad.Pointer.IsRightDown = false;
+        pad.Game.Frames(2);
+        Assert.False(pad.Input.IsGrabbing);
+        Assert.True(pad.Input.RotateCounterClockwise);
+        Assert.Equal("Any Grab Any Ungrab", pad.Text);
     }
 
     // --- Harness --------------------------------------------------------------------------------------------
 
-    /// <summary>The mouse as the test scripts it; touch arrives the same way.</summary>
+    /// <summary>The mouse and the touch screen as the test scripts them.</summary>
     sealed class Pointer : IInputBackend
     {
         public Vector2 Position;
         public bool IsDown;
+        public bool IsRightDown;
+        public readonly List<TouchPoint> Touches = [];
 
         public void Press(Vector2 at)
         {
@@ -272,9 +440,56 @@ public sealed class InputMobileTests
         {
             position = Position;
             left = IsDown;
-            right = middle = false;
+            right = IsRightDown;
+            middle = false;
             wheel = 0;
         }
+
+        public int PollTouches(Span<TouchPoint> touches)
+        {
+            var count = Math.Min(Touches.Count, touches.Length);
+            for (var i = 0; i < count; i++) touches[i] = Touches[i];
+            return count;
+        }
+    }
+
+    static string T(double seconds) => seconds.ToString("R", CultureInfo.InvariantCulture);
+
+    /// <summary>A floor, the on-screen source and the player's fighter set up on it and awake.</summary>
+    sealed class FighterStage : IDisposable
+    {
+        public FighterStage()
+        {
+            Game = new TestGame();
+            Scene = Game.LoadFixtureScene();
+            var ground = Scene.CreateObject("Floor");
+            ground.Transform.Position = new Vector2(0, FighterArena.FloorTop - 3);
+            ground.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
+            var box = ground.AddComponent<BoxCollider2D>();
+            box.Size = new Vector2(40, 6);
+            box.Friction = 0.6f;
+            Input = InputMobile.AddTo(Scene);
+            var root = Scene.Instantiate(FighterTemplates.Stickman(FighterLook.Player, true), new Vector2(0, FighterArena.StandY), 0f, Vector2.One);
+            Fighter = root.GetComponent<Stickman>()!;
+            Fighter.Init(Input, [], isPvP: false);
+            Fighter.WakeUp();
+        }
+
+        public TestGame Game { get; }
+        public Scene Scene { get; }
+        public InputMobile Input { get; }
+        public Stickman Fighter { get; }
+        public Code.Weapon.Weapon? HeldWeapon => Fighter.Grabbing1?.HeldWeapon ?? Fighter.Grabbing2?.HeldWeapon;
+
+        /// <summary>A sword resting at the fighter's hands, kinematic until a hand takes it (as on the weapons sandbox's rack).</summary>
+        public Code.Weapon.Weapon SwordAtHands()
+        {
+            var sword = Scene.Instantiate(WeaponTemplates.Sword, new Vector2(0.02f, FighterArena.StandY - 0.02f), 0f).GetComponent<Code.Weapon.Weapon>()!;
+            sword.DisablePhysics();
+            return sword;
+        }
+
+        public void Dispose() => Game.Dispose();
     }
 
     /// <summary>

@@ -44,7 +44,10 @@ internal sealed class RaylibRenderer : IRenderer
     public Vector2 MeasureText(string text, float size) => Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f);
 }
 
-/// <summary>Keyboard and mouse of the window. A key that went down and up within one frame still counts as down for that frame.</summary>
+/// <summary>
+/// Keyboard, mouse and touch screen of the window. A key that went down and up within one frame still counts as
+/// down for that frame. Touch points come from raylib's touch list (none on a desktop, where the mouse stands in).
+/// </summary>
 internal sealed class RaylibInputBackend : IInputBackend
 {
     static readonly Key[] keys = Enum.GetValues<Key>();
@@ -62,8 +65,15 @@ internal sealed class RaylibInputBackend : IInputBackend
     {
         position = Raylib.GetMousePosition();
         left = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left) || Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left);
-        right = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
+        right = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right) || Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Right);
         middle = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
         wheel = Raylib.GetMouseWheelMove();
+    }
+
+    public int PollTouches(Span<TouchPoint> touches)
+    {
+        var count = Math.Min(Raylib.GetTouchPointCount(), touches.Length);
+        for (var i = 0; i < count; i++) touches[i] = new TouchPoint(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
+        return Math.Max(0, count);
     }
 }

@@ -1,15 +1,22 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Flailwork.Engine;
 
 /// <summary>
-/// Scripted key presses on the game clock (unscaled seconds since start), e.g. "D:0.5-3,SPACE:1,W:2".
+/// Scripted key presses and mouse input on the game clock (unscaled seconds since start), e.g. "D:0.5-3,SPACE:1,W:2".
 /// "T0-T1" holds the key for frames starting in [T0, T1); "T0" alone taps it for exactly one frame, the
 /// first frame starting at or after T0. Key names are raylib's key names without the KEY_ prefix
 /// (D, SPACE, LEFT_SHIFT, RIGHT); case and underscores do not matter.
+/// The mouse buttons are MOUSE_LEFT, MOUSE_RIGHT and MOUSE_MIDDLE (raylib's MOUSE_BUTTON_LEFT also parses); a
+/// mouse item may put the mouse at a window point while it acts, "MOUSE_LEFT@250/450:1-2", and "MOUSE@X/Y:T0[-T1]"
+/// moves the mouse without a button. Headless, the mouse stays where the last such item put it.
 /// </summary>
 public sealed class InputScript
 {
+    const int NoButton = -1;
+    const int MoveOnly = -2;
+
     readonly Entry[] entries;
 
     InputScript(Entry[] entries) => this.entries = entries;
@@ -25,14 +32,17 @@ public sealed class InputScript
         {
             var colon = raw.IndexOf(':', StringComparison.Ordinal);
             if (colon <= 0 || colon == raw.Length - 1) throw new FormatException($"Input item '{raw}' is not KEY:T or KEY:T0-T1.");
-            var key = ParseKey(raw[..colon].Trim()) ?? throw new FormatException($"Unknown key '{raw[..colon].Trim()}' in '{raw}'.");
+            var (key, button, position) = ParseName(raw[..colon].Trim(), raw);
             var times = raw[(colon + 1)..];
             var dash = times.IndexOf('-', StringComparison.Ordinal);
             var start = ParseTime(dash < 0 ? times : times[..dash], raw);
-            if (dash < 0) { list.Add(new Entry(key, start, null)); continue; }
-            var end = ParseTime(times[(dash + 1)..], raw);
-            if (end <= start) throw new FormatException($"Input item '{raw}' ends before it starts.");
-            list.Add(new Entry(key, start, end));
+            double? end = null;
+            if (dash >= 0)
+            {
+                end = ParseTime(times[(dash + 1)..], raw);
+                if (end <= start) throw new FormatException($"Input item '{raw}' ends before it starts.");
+            }
+            list.Add(new Entry(key, button, position, start, end));
         }
         return new InputScript([.. list]);
     }
@@ -47,33 +57,84 @@ public sealed class InputScript
         return Enum.TryParse<Key>(compact, ignoreCase: true, out var key) && Enum.IsDefined(key) ? key : null;
     }
 
+    /// <summary>Finds a mouse button by name: "MOUSE_LEFT", "MouseRight", "MOUSE_BUTTON_MIDDLE".</summary>
+    public static MouseButton? ParseMouseButton(string name)
+    {
+        var compact = name.Replace("_", "", StringComparison.Ordinal).ToUpperInvariant();
+        if (!compact.StartsWith("MOUSE", StringComparison.Ordinal)) return null;
+        compact = compact[5..];
+        if (compact.StartsWith("BUTTON", StringComparison.Ordinal)) compact = compact[6..];
+        return compact switch
+        {
+            "LEFT" => MouseButton.Left,
+            "RIGHT" => MouseButton.Right,
+            "MIDDLE" => MouseButton.Middle,
+            _ => null,
+        };
+    }
+
+    static (Key Key, int Button, Vector2? Position) ParseName(string name, string item)
+    {
+        var at = name.IndexOf('@', StringComparison.Ordinal);
+        var bare = at < 0 ? name : name[..at].Trim();
+        Vector2? position = at < 0 ? null : ParsePoint(name[(at + 1)..], item);
+        if (bare.Equals("MOUSE", StringComparison.OrdinalIgnoreCase))
+            return position is null ? throw new FormatException($"Input item '{item}' moves the mouse but names no point (MOUSE@X/Y).") : (Key.None, MoveOnly, position);
+        if (ParseMouseButton(bare) is { } button) return (Key.None, (int)button, position);
+        var key = ParseKey(bare) ?? throw new FormatException($"Unknown key '{bare}' in '{item}'.");
+        if (position is not null) throw new FormatException($"Input item '{item}': only mouse items take a point.");
+        return (key, NoButton, null);
+    }
+
+    static Vector2 ParsePoint(string s, string item)
+    {
+        var slash = s.IndexOf('/', StringComparison.Ordinal);
+        if (slash > 0 && TryNumber(s[..slash], out var x) && TryNumber(s[(slash + 1)..], out var y)) return new Vector2((float)x, (float)y);
+        throw new FormatException($"Point '{s}' in '{item}' is not X/Y in window pixels.");
+    }
+
+    static bool TryNumber(string s, out double value) =>
+        double.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+
     static double ParseTime(string s, string item)
     {
-        if (!double.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
+        if (!TryNumber(s, out var t) || t < 0)
             throw new FormatException($"Time '{s}' in '{item}' is not a number of seconds (0 or more).");
         return t;
     }
 
-    internal void Apply(bool[] keysDown, double time)
+    /// <summary>Marks what the script holds at <paramref name="time"/>; returns where it puts the mouse, or null when no item acting now places it.</summary>
+    internal Vector2? Apply(bool[] keysDown, bool[] mouseDown, double time)
     {
+        Vector2? mouse = null;
         for (var i = 0; i < entries.Length; i++)
         {
             ref var e = ref entries[i];
             if (e.End is { } end)
             {
-                if (time >= e.Start && time < end) keysDown[(int)e.Key] = true;
+                if (time < e.Start || time >= end) continue;
             }
-            else if (!e.Tapped && time >= e.Start)
+            else if (e.Tapped || time < e.Start)
+            {
+                continue;
+            }
+            else
             {
                 e.Tapped = true;
-                keysDown[(int)e.Key] = true;
             }
+            if (e.Button >= 0) mouseDown[e.Button] = true;
+            else if (e.Button == NoButton) keysDown[(int)e.Key] = true;
+            if (e.Position is { } p) mouse = p;
         }
+        return mouse;
     }
 
-    struct Entry(Key key, double start, double? end)
+    struct Entry(Key key, int button, Vector2? position, double start, double? end)
     {
         public readonly Key Key = key;
+        /// <summary>The mouse button, <see cref="NoButton"/> for a key, <see cref="MoveOnly"/> for a bare mouse move.</summary>
+        public readonly int Button = button;
+        public readonly Vector2? Position = position;
         public readonly double Start = start;
         public readonly double? End = end;
         public bool Tapped;

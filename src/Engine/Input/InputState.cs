@@ -4,26 +4,40 @@ namespace Flailwork.Engine;
 
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 
-/// <summary>Where a frame's raw input comes from: the window's keyboard and mouse, or nothing headless.</summary>
+/// <summary>One finger on the screen, as the platform reports it: an id that stays the same while it is down, and where it is in window pixels.</summary>
+public readonly record struct TouchPoint(int Id, Vector2 Position);
+
+/// <summary>Where a frame's raw input comes from: the window's keyboard, mouse and touch screen, or nothing headless.</summary>
 public interface IInputBackend
 {
     /// <summary>Marks every key that is held (or went down) in <paramref name="keysDown"/>.</summary>
     void PollKeys(bool[] keysDown);
     void PollMouse(out Vector2 position, out bool left, out bool right, out bool middle, out float wheel);
+
+    /// <summary>Writes the touch points down now into <paramref name="touches"/> and returns how many; 0 where the platform has none.</summary>
+    int PollTouches(Span<TouchPoint> touches) => 0;
 }
 
 /// <summary>
 /// The input snapshot the game reads: taken once at the start of each frame from the backend and the
-/// scripted keys, so "held" and "went down this frame" are stable through the whole frame.
+/// scripted input, so "held" and "went down this frame" are stable through the whole frame.
 /// </summary>
 public sealed class InputState
 {
     public const int KeyCount = 512;
+    /// <summary>The most pointers one frame holds; more fingers than this are left out.</summary>
+    public const int MaxPointers = 10;
+    /// <summary>The pointer the mouse's left button makes where the platform reports no touch points.</summary>
+    public const int MousePointerId = int.MinValue;
 
     readonly bool[] down = new bool[KeyCount];
     readonly bool[] wasDown = new bool[KeyCount];
     readonly bool[] mouseDown = new bool[3];
     readonly bool[] mouseWasDown = new bool[3];
+    readonly TouchPoint[] pointers = new TouchPoint[MaxPointers];
+    readonly TouchPoint[] touches = new TouchPoint[MaxPointers];
+    readonly int[] previousIds = new int[MaxPointers];
+    int previousCount;
 
     public Vector2 MousePosition { get; private set; }
     public float MouseWheel { get; private set; }
@@ -38,6 +52,42 @@ public sealed class InputState
     public bool IsMousePressed(MouseButton button) => mouseDown[(int)button] && !mouseWasDown[(int)button];
     public bool IsMouseReleased(MouseButton button) => !mouseDown[(int)button] && mouseWasDown[(int)button];
 
+    /// <summary>
+    /// How many pointers are down this frame: every touch point, or, where the platform reports none (a desktop),
+    /// the mouse while its left button is held (as <see cref="MousePointerId"/>).
+    /// </summary>
+    public int PointerCount { get; private set; }
+
+    /// <summary>The pointer at <paramref name="index"/> (0 to <see cref="PointerCount"/> − 1) of this frame.</summary>
+    public TouchPoint GetPointer(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, PointerCount);
+        return pointers[index];
+    }
+
+    /// <summary>The pointer at <paramref name="index"/> went down this frame: its id was not down in the frame before.</summary>
+    public bool IsPointerPressed(int index)
+    {
+        var id = GetPointer(index).Id;
+        for (var i = 0; i < previousCount; i++)
+            if (previousIds[i] == id) return false;
+        return true;
+    }
+
+    /// <summary>Where the pointer <paramref name="id"/> is this frame; false once it has lifted.</summary>
+    public bool TryGetPointer(int id, out Vector2 position)
+    {
+        for (var i = 0; i < PointerCount; i++)
+        {
+            if (pointers[i].Id != id) continue;
+            position = pointers[i].Position;
+            return true;
+        }
+        position = default;
+        return false;
+    }
+
     static int Index(Key key) => (int)key is > 0 and < KeyCount ? (int)key : -1;
 
     internal void BeginFrame(IInputBackend? backend, InputScript? script, double time)
@@ -45,21 +95,35 @@ public sealed class InputState
         Array.Copy(down, wasDown, KeyCount);
         Array.Clear(down);
         Array.Copy(mouseDown, mouseWasDown, mouseDown.Length);
+        var touchCount = 0;
         if (backend is not null)
         {
             backend.PollKeys(down);
             backend.PollMouse(out var position, out mouseDown[0], out mouseDown[1], out mouseDown[2], out var wheel);
             MousePosition = position;
             MouseWheel = wheel;
+            touchCount = Math.Clamp(backend.PollTouches(touches), 0, MaxPointers);
         }
         else
         {
             Array.Clear(mouseDown);
             MouseWheel = 0;
         }
-        script?.Apply(down, time);
+        if (script is not null && script.Apply(down, mouseDown, time) is { } scripted) MousePosition = scripted;
         var any = false;
         for (var i = 1; i < KeyCount && !any; i++) any = down[i] && !wasDown[i];
         AnyKeyPressed = any;
+        TakePointers(touchCount);
+    }
+
+    void TakePointers(int touchCount)
+    {
+        for (var i = 0; i < PointerCount; i++) previousIds[i] = pointers[i].Id;
+        previousCount = PointerCount;
+        PointerCount = 0;
+        for (var i = 0; i < touchCount; i++)
+            if (!TryGetPointer(touches[i].Id, out _)) pointers[PointerCount++] = touches[i];
+        // Touch platforms also mirror the first finger as the mouse: the mouse is a pointer only where there is no touch.
+        if (touchCount == 0 && mouseDown[(int)MouseButton.Left]) pointers[PointerCount++] = new TouchPoint(MousePointerId, MousePosition);
     }
 }

@@ -134,20 +134,13 @@ public static class WeaponTemplates
         b.Exclude(shape);
     }, root => root.AddComponent<Katana>());
 
-    public static readonly Template ButterflyKnife = new("Butterfly knife", root =>
+    public static readonly Template ButterflyKnife = Make("Butterfly knife", 13, 600, 2.8f, b =>
     {
-        var b = new WeaponBuilder(root, root.AddComponent<Code.Weapon.Weapon>(), 2.8f);
-        b.Weapon.ID = 13;
-        b.Weapon.Price = 600;
-        b.Weapon.Name = "Butterfly knife";
         b.Weapon.IsBlade = true;
         b.Box(new(0.02f, 0), new(0.14f, 0.05f), ink, main: true, density: 3f);
-        var knife = root.AddComponent<Batterfly>();
+        var knife = b.Root.AddComponent<Batterfly>();
         var blade = b.Piece("Blade", new(0.1f, 0), 0);
-        WeaponBuilder.Shape(blade, ShapeKind.Polygon, Vector2.Zero, default, 0, [new(0, -0.03f), new(0.3f, -0.01f), new(0.33f, 0.02f), new(0, 0.03f)], steel);
-        var bladeCollider = blade.AddComponent<PolygonCollider2D>();
-        bladeCollider.Points = [new(0, -0.03f), new(0.3f, -0.01f), new(0.33f, 0.02f), new(0, 0.03f)];
-        bladeCollider.Density = 8f;
+        WeaponBuilder.Solid(blade, ShapeKind.Polygon, Vector2.Zero, default, 0, [new(0, -0.03f), new(0.3f, -0.01f), new(0.33f, 0.02f), new(0, 0.03f)], steel, 8f);
         var h1 = b.Piece("Handle 1", new(-0.05f, 0.02f), 150);
         WeaponBuilder.Shape(h1, ShapeKind.Box, new(0.1f, 0), new(0.22f, 0.03f), 0, [], darkSteel);
         h1.AddComponent<BoxCollider2D>().Size = new Vector2(0.22f, 0.03f);
@@ -160,76 +153,30 @@ public static class WeaponTemplates
         knife.BladeRigidbody = blade.GetComponent<Rigidbody2D>();
         knife.Handle1Rigidbody = h1.GetComponent<Rigidbody2D>();
         knife.Handle2Rigidbody = h2.GetComponent<Rigidbody2D>();
-        b.Finish();
     });
 
     /// <summary>Two sticks on a short chain: each stick a piece with its own body.</summary>
-    public static readonly Template Nunchaku = new("Nunchaku", root =>
+    public static readonly Template Nunchaku = Make("Nunchaku", 14, 450, 2.6f, b =>
     {
-        var b = new WeaponBuilder(root, root.AddComponent<Code.Weapon.Weapon>(), 2.6f);
-        b.Weapon.ID = 14;
-        b.Weapon.Price = 450;
-        b.Weapon.Name = "Nunchaku";
         b.Weapon.IsComposit = true;
         b.Weapon.BonkSound = true;
         b.Weapon.WoodenSound = true;
         b.Capsule(new(0.16f, 0), new(0.38f, 0.06f), darkWood, main: true, density: 5f);
-        var previous = root;
-        var x = 0.38f;
-        for (var i = 0; i < 2; i++)
-        {
-            var link = b.Piece($"Link {i}", new(x, 0), 0, previous);
-            WeaponBuilder.Shape(link, ShapeKind.Circle, Vector2.Zero, default, 0.02f, [], darkSteel);
-            var c = link.AddComponent<CircleCollider2D>();
-            c.Radius = 0.02f;
-            c.Density = 6f;
-            link.AddComponent<WeaponPart>().With(p => { p.Weapon = b.Weapon; p.HasRigidbody = true; });
-            previous = link;
-            x += 0.05f;
-        }
-        var stick = b.Piece("Stick", new(x, 0), 0, previous);
-        WeaponBuilder.Shape(stick, ShapeKind.Capsule, new(0.19f, 0), new(0.38f, 0.06f), 0, [], darkWood);
-        var sc = stick.AddComponent<CapsuleCollider2D>();
-        sc.Direction = CapsuleDirection2D.Horizontal;
-        sc.Size = new Vector2(0.38f, 0.06f);
-        sc.Offset = new Vector2(0.19f, 0);
-        sc.Density = 5f;
-        stick.AddComponent<WeaponPart>().With(p => { p.Weapon = b.Weapon; p.HasRigidbody = true; });
-        b.Finish();
+        var (last, x) = b.Chain(2, 0.38f, new ChainLink(ShapeKind.Circle, Vector2.Zero, default, 0.02f, 0.05f));
+        var stick = b.Piece("Stick", new(x, 0), 0, last);
+        WeaponBuilder.Solid(stick, ShapeKind.Capsule, new(0.19f, 0), new(0.38f, 0.06f), 0, [], darkWood, 5f);
+        b.Part<WeaponPart>(stick);
     });
 
     /// <summary>A handle on a chain with a blade at its end: the blade piece cuts and sticks on its own.</summary>
-    public static readonly Template ChainBlade = new("Chain blade", root =>
+    public static readonly Template ChainBlade = Make("Chain blade", 15, 700, 3.2f, b =>
     {
-        var b = new WeaponBuilder(root, root.AddComponent<Code.Weapon.Weapon>(), 3.2f);
-        b.Weapon.ID = 15;
-        b.Weapon.Price = 700;
-        b.Weapon.Name = "Chain blade";
         b.Weapon.IsComposit = true;
         b.Box(new(0.1f, 0), new(0.3f, 0.05f), leather, main: true, density: 4f);
-        var previous = root;
-        var x = 0.27f;
-        for (var i = 0; i < 4; i++)
-        {
-            var link = b.Piece($"Link {i}", new(x, 0), 0, previous);
-            WeaponBuilder.Shape(link, ShapeKind.Capsule, new(0.04f, 0), new(0.1f, 0.03f), 0, [], darkSteel);
-            var c = link.AddComponent<CapsuleCollider2D>();
-            c.Direction = CapsuleDirection2D.Horizontal;
-            c.Size = new Vector2(0.1f, 0.03f);
-            c.Offset = new Vector2(0.04f, 0);
-            c.Density = 6f;
-            link.AddComponent<WeaponPart>().With(p => { p.Weapon = b.Weapon; p.HasRigidbody = true; });
-            previous = link;
-            x += 0.09f;
-        }
-        var blade = b.Piece("Blade", new(x, 0), 0, previous);
-        Vector2[] edge = [new(0, -0.04f), new(0.3f, -0.02f), new(0.36f, 0.05f), new(0, 0.04f)];
-        WeaponBuilder.Shape(blade, ShapeKind.Polygon, Vector2.Zero, default, 0, edge, steel);
-        var bc = blade.AddComponent<PolygonCollider2D>();
-        bc.Points = edge;
-        bc.Density = 8f;
-        blade.AddComponent<Blade>().With(p => { p.Weapon = b.Weapon; p.HasRigidbody = true; });
-        b.Finish();
+        var (last, x) = b.Chain(4, 0.27f, new ChainLink(ShapeKind.Capsule, new(0.04f, 0), new(0.1f, 0.03f), 0, 0.09f));
+        var blade = b.Piece("Blade", new(x, 0), 0, last);
+        WeaponBuilder.Solid(blade, ShapeKind.Polygon, Vector2.Zero, default, 0, [new(0, -0.04f), new(0.3f, -0.02f), new(0.36f, 0.05f), new(0, 0.04f)], steel, 8f);
+        b.Part<Blade>(blade);
     });
 
     /// <summary>Every shop weapon, in price order.</summary>
@@ -264,6 +211,12 @@ public static class WeaponTemplates
             b.Finish();
         });
 
+    /// <summary>One link of a weapon's chain: its outline, and how far along x the next link hangs.</summary>
+    readonly record struct ChainLink(ShapeKind Shape, Vector2 Center, Vector2 Size, float Radius, float Spacing)
+    {
+        public const float Density = 6f;
+    }
+
     /// <summary>Adds shapes and colliders to a weapon and fills its lists.</summary>
     sealed class WeaponBuilder
     {
@@ -286,41 +239,17 @@ public static class WeaponTemplates
         public SceneObject Root { get; }
         public Code.Weapon.Weapon Weapon { get; }
 
-        public void Box(Vector2 center, Vector2 size, Color color, bool main = false, float density = 4f)
-        {
-            var c = Root.AddComponent<BoxCollider2D>();
-            c.Size = size;
-            c.Offset = center;
-            Add(c, density, main);
-            sprites.Add(Shape(Root, ShapeKind.Box, center, size, 0, [], color));
-        }
+        public void Box(Vector2 center, Vector2 size, Color color, bool main = false, float density = 4f) =>
+            Register(Solid(Root, ShapeKind.Box, center, size, 0, [], color, density), main);
 
-        public void Capsule(Vector2 center, Vector2 size, Color color, bool main = false, float density = 4f)
-        {
-            var c = Root.AddComponent<CapsuleCollider2D>();
-            c.Direction = CapsuleDirection2D.Horizontal;
-            c.Size = size;
-            c.Offset = center;
-            Add(c, density, main);
-            sprites.Add(Shape(Root, ShapeKind.Capsule, center, size, 0, [], color));
-        }
+        public void Capsule(Vector2 center, Vector2 size, Color color, bool main = false, float density = 4f) =>
+            Register(Solid(Root, ShapeKind.Capsule, center, size, 0, [], color, density), main);
 
-        public void Circle(Vector2 center, float radius, Color color, bool main = false, float density = 4f)
-        {
-            var c = Root.AddComponent<CircleCollider2D>();
-            c.Radius = radius;
-            c.Offset = center;
-            Add(c, density, main);
-            sprites.Add(Shape(Root, ShapeKind.Circle, center, default, radius, [], color));
-        }
+        public void Circle(Vector2 center, float radius, Color color, bool main = false, float density = 4f) =>
+            Register(Solid(Root, ShapeKind.Circle, center, default, radius, [], color, density), main);
 
-        public void Polygon(Vector2[] points, Color color, bool main = false, float density = 4f)
-        {
-            var c = Root.AddComponent<PolygonCollider2D>();
-            c.Points = points;
-            Add(c, density, main);
-            sprites.Add(Shape(Root, ShapeKind.Polygon, Vector2.Zero, default, 0, points, color));
-        }
+        public void Polygon(Vector2[] points, Color color, bool main = false, float density = 4f) =>
+            Register(Solid(Root, ShapeKind.Polygon, Vector2.Zero, default, 0, points, color, density), main);
 
         /// <summary>A piece with a body of its own, hinged to <paramref name="parent"/> (the weapon root by default).</summary>
         public SceneObject Piece(string name, Vector2 at, float rotation, SceneObject? parent = null)
@@ -337,11 +266,38 @@ public static class WeaponTemplates
             return piece;
         }
 
-        void Add(Collider2D c, float density, bool isMain)
+        /// <summary>
+        /// A chain of <paramref name="links"/> links along +x from <paramref name="x"/>, each a piece of the weapon hinged
+        /// to the one before (the first to the root). Returns the last link and the x where the piece hung from it goes.
+        /// </summary>
+        public (SceneObject Last, float X) Chain(int links, float x, ChainLink link)
         {
-            c.Density = density;
-            if (isMain) main = c;
-            colliders.Add(c);
+            var previous = Root;
+            for (var i = 0; i < links; i++)
+            {
+                var piece = Piece($"Link {i}", new(x, 0), 0, previous);
+                Solid(piece, link.Shape, link.Center, link.Size, link.Radius, [], darkSteel, ChainLink.Density);
+                Part<WeaponPart>(piece);
+                previous = piece;
+                x += link.Spacing;
+            }
+            return (previous, x);
+        }
+
+        /// <summary>Makes <paramref name="piece"/> a part of the weapon with a body of its own.</summary>
+        public T Part<T>(SceneObject piece) where T : WeaponPart, new()
+        {
+            var part = piece.AddComponent<T>();
+            part.Weapon = Weapon;
+            part.HasRigidbody = true;
+            return part;
+        }
+
+        void Register((Collider2D Collider, ShapeRenderer Shape) solid, bool isMain)
+        {
+            if (isMain) main = solid.Collider;
+            colliders.Add(solid.Collider);
+            sprites.Add(solid.Shape);
         }
 
         /// <summary>Leaves a collider or shape out of the weapon's lists.</summary>
@@ -364,6 +320,41 @@ public static class WeaponTemplates
                 if (!sprites.Contains(s) && !excluded.Contains(s)) sprites.Add(s);
             Weapon.Colliders = [.. colliders];
             Weapon.Sprites = [.. sprites];
+        }
+
+        /// <summary>A drawn shape on <paramref name="o"/> and the collider of the same outline (a capsule lies along x).</summary>
+        public static (Collider2D Collider, ShapeRenderer Shape) Solid(SceneObject o, ShapeKind kind, Vector2 center, Vector2 size, float radius,
+            Vector2[] points, Color color, float density)
+        {
+            var shape = Shape(o, kind, center, size, radius, points, color);
+            Collider2D collider;
+            switch (kind)
+            {
+                case ShapeKind.Box:
+                    var box = o.AddComponent<BoxCollider2D>();
+                    box.Size = size;
+                    collider = box;
+                    break;
+                case ShapeKind.Capsule:
+                    var capsule = o.AddComponent<CapsuleCollider2D>();
+                    capsule.Direction = CapsuleDirection2D.Horizontal;
+                    capsule.Size = size;
+                    collider = capsule;
+                    break;
+                case ShapeKind.Circle:
+                    var circle = o.AddComponent<CircleCollider2D>();
+                    circle.Radius = radius;
+                    collider = circle;
+                    break;
+                default: // ShapeKind.Polygon
+                    var polygon = o.AddComponent<PolygonCollider2D>();
+                    polygon.Points = points;
+                    collider = polygon;
+                    break;
+            }
+            collider.Offset = center;
+            collider.Density = density;
+            return (collider, shape);
         }
 
         public static ShapeRenderer Shape(SceneObject o, ShapeKind kind, Vector2 center, Vector2 size, float radius, Vector2[] points, Color color)

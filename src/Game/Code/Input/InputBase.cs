@@ -6,8 +6,8 @@ using Code.Weapon;
 /// A control source: turns the player's keys (or the on-screen stick and grab button) into fighter commands.
 /// The player's fighter subscribes to the command streams and polls <see cref="IsGrabbing"/> and the rotation
 /// properties each physics step; the level controller starts play on the first <see cref="AnySubject"/> value.
-/// Keyboard variants fill in <see cref="ReadKeys"/> and <see cref="StartKeys"/>; the on-screen source replaces
-/// the start-up step (<see cref="Start"/>) and produces its commands from its own widgets.
+/// The keyboard sources (<see cref="InputKeyboard"/>) fill in <see cref="ReadKeys"/> and <see cref="StartKeys"/>;
+/// the on-screen source replaces the start-up step (<see cref="Start"/>) and produces its commands from its own widgets.
 /// </summary>
 public abstract class InputBase : Component
 {
@@ -122,34 +122,6 @@ public abstract class InputBase : Component
         for (var i = 0; i < keys.Length; i++)
             if (input.IsKeyPressed(keys[i])) return true;
         return false;
-    }
-
-    /// <summary>True while any of <paramref name="keys"/> is held.</summary>
-    private protected bool IsAnyHeld(Key[] keys)
-    {
-        var input = Runtime.Input;
-        for (var i = 0; i < keys.Length; i++)
-            if (input.IsKeyDown(keys[i])) return true;
-        return false;
-    }
-
-    /// <summary>True when any of <paramref name="keys"/> came up this frame.</summary>
-    private protected bool IsAnyReleased(Key[] keys)
-    {
-        var input = Runtime.Input;
-        for (var i = 0; i < keys.Length; i++)
-            if (input.IsKeyReleased(keys[i])) return true;
-        return false;
-    }
-
-    /// <summary>The commands every keyboard variant shares: jump before kick (one per frame), then grab or release.</summary>
-    private protected void ReadMoveAndGrab(Key[] jumpKeys, Key[] kickKeys, Key[] grabKeys)
-    {
-        if (Key(jumpKeys)) Jump();
-        else if (Key(kickKeys)) Kick();
-
-        if (Key(grabKeys)) Grab();
-        else if (IsAnyReleased(grabKeys)) Ungrab();
     }
 
     /// <summary>Ends every stream and disposes the subscriptions. Variants that override this call it.</summary>

@@ -3,7 +3,8 @@ namespace Code.Input;
 /// <summary>
 /// The on-screen controls: the stick rotates the arms (x beyond ±0.3), jumps (y above 0.5, repeating every
 /// <see cref="JumpTimeOut"/> while held) and kicks (y below −0.5, every physics step); the grab button grabs
-/// while held. The first stick move starts play, and so does every grab press; neither while a tutorial shows.
+/// while held. Both work at once, each with its own finger. The first stick move starts play, and so does every grab
+/// press; neither while a tutorial shows.
 /// </summary>
 public class InputMobile : InputBase
 {
@@ -31,6 +32,7 @@ public class InputMobile : InputBase
     protected override void Start()
     {
         if (GrabButton.AsNullable() is not { } button) return;
+        if (Joystick.AsNullable() is { } stick) stick.Covering ??= button;
         subs.Add(button.PressedSubject.Subscribe(this, static (_, input) =>
         {
             input.Grab();

@@ -1,9 +1,11 @@
 namespace Code.Input;
 
 /// <summary>
-/// A round on-screen button in the lower right, driven by the pointer: a press that starts on it emits
-/// <see cref="PressedSubject"/>, and the pointer coming up afterwards (wherever it is) emits
-/// <see cref="ReleasedSubject"/>. Size and place follow the window height.
+/// A round on-screen button in the lower right. A pointer (a finger, or the mouse with its left button) that goes
+/// down on it presses it and owns it: <see cref="PressedSubject"/> emits, and only that pointer lifting (wherever it
+/// is by then) emits <see cref="ReleasedSubject"/>; fingers elsewhere, on the stick among them, leave it alone. With a
+/// mouse, whose left button is busy with the stick, the right button presses it from anywhere in the window. Size
+/// and place follow the window height.
 /// </summary>
 public sealed class OnScreenButton : Component
 {
@@ -21,7 +23,14 @@ public sealed class OnScreenButton : Component
     public readonly Subject<Unit> PressedSubject = new();
     public readonly Subject<Unit> ReleasedSubject = new();
 
-    public bool IsPressed { get; private set; }
+    /// <summary>What holds the button down.</summary>
+    enum Holder { None, Pointer, RightMouseButton }
+
+    Holder holder;
+    /// <summary>The pointer that pressed it, while <see cref="holder"/> is <see cref="Holder.Pointer"/>.</summary>
+    int pointerId;
+
+    public bool IsPressed => holder != Holder.None;
 
     public override int DrawOrder => int.MaxValue - 1;
 
@@ -40,16 +49,44 @@ public sealed class OnScreenButton : Component
     protected override void Update()
     {
         var input = Runtime.Input;
-        if (!IsPressed && input.IsMousePressed(MouseButton.Left) && Contains(input.MousePosition))
+        switch (holder)
         {
-            IsPressed = true;
-            PressedSubject.OnNext(Unit.Default);
+            case Holder.None:
+                if (input.IsMousePressed(MouseButton.Right)) Press(Holder.RightMouseButton);
+                else TakeNewPointer(input);
+                break;
+            case Holder.Pointer:
+                if (!input.TryGetPointer(pointerId, out _)) Release();
+                break;
+            case Holder.RightMouseButton:
+                if (!input.IsMouseDown(MouseButton.Right)) Release();
+                break;
         }
-        else if (IsPressed && !input.IsMouseDown(MouseButton.Left))
+    }
+
+    /// <summary>Presses the button for the first pointer that went down on it this frame.</summary>
+    void TakeNewPointer(InputState input)
+    {
+        for (var i = 0; i < input.PointerCount; i++)
         {
-            IsPressed = false;
-            ReleasedSubject.OnNext(Unit.Default);
+            var p = input.GetPointer(i);
+            if (!input.IsPointerPressed(i) || !Contains(p.Position)) continue;
+            pointerId = p.Id;
+            Press(Holder.Pointer);
+            return;
         }
+    }
+
+    void Press(Holder by)
+    {
+        holder = by;
+        PressedSubject.OnNext(Unit.Default);
+    }
+
+    void Release()
+    {
+        holder = Holder.None;
+        ReleasedSubject.OnNext(Unit.Default);
     }
 
     protected override void Draw(IRenderer renderer)

@@ -1,10 +1,11 @@
 namespace Code.Input;
 
 /// <summary>
-/// The on-screen stick, driven by the pointer (touch arrives as the mouse): a press anywhere in the left part
-/// of the window puts the base where it began, the knob follows the pointer up to the base's rim, and the
-/// value is the knob's offset over the radius with y upwards. Released, the value is (0, 0) and a faint base
-/// rests at its default spot. Sizes follow the window height, so the stick scales with the window.
+/// The on-screen stick: a pointer (a finger, or the mouse with its left button) that goes down anywhere in the left
+/// part of the window takes the stick and keeps it until it lifts; other fingers meanwhile leave it alone. The base
+/// sits where that pointer went down, the knob follows it up to the base's rim, and the value is the knob's offset
+/// over the radius with y upwards. Released, the value is (0, 0) and a faint base rests at its default spot. Sizes
+/// follow the window height, so the stick scales with the window.
 /// </summary>
 public sealed class OnScreenJoystick : Component
 {
@@ -16,6 +17,8 @@ public sealed class OnScreenJoystick : Component
     public float KnobShare = 0.45f;
     /// <summary>Where the resting base sits, in window heights from the lower-left corner.</summary>
     public Vector2 RestShare = new(0.22f, 0.22f);
+    /// <summary>A button that may lie over the stick's part of the window (a tall window): a press on it is the button's.</summary>
+    public OnScreenButton? Covering;
 
     static readonly Color restColor = new(1, 1, 1, 0.12f);
     static readonly Color baseColor = new(1, 1, 1, 0.2f);
@@ -23,7 +26,10 @@ public sealed class OnScreenJoystick : Component
     static readonly Color knobColor = new(1, 1, 1, 0.6f);
 
     bool isDragging;
+    /// <summary>The pointer that owns the drag (meaningful while dragging).</summary>
+    int pointerId;
     Vector2 origin;
+    Vector2 pointer;
     Vector2 value;
     long polledFrame = -1;
 
@@ -60,16 +66,8 @@ public sealed class OnScreenJoystick : Component
         polledFrame = frame;
 
         var input = Runtime.Input;
-        var pointer = input.MousePosition;
-        if (!isDragging && input.IsMousePressed(MouseButton.Left) && pointer.X < LeftShare * Runtime.ScreenWidth)
-        {
-            isDragging = true;
-            origin = pointer;
-        }
-        else if (isDragging && !input.IsMouseDown(MouseButton.Left))
-        {
-            isDragging = false;
-        }
+        if (isDragging && !input.TryGetPointer(pointerId, out pointer)) isDragging = false;
+        if (!isDragging) TakeNewPointer(input);
 
         if (!isDragging)
         {
@@ -79,6 +77,22 @@ public sealed class OnScreenJoystick : Component
         var offset = (pointer - origin) / Radius(Runtime.ScreenHeight);
         if (offset.LengthSquared() > 1f) offset = Vector2.Normalize(offset);
         value = new Vector2(offset.X, -offset.Y);
+    }
+
+    /// <summary>Takes the first pointer that went down this frame in the stick's part of the window.</summary>
+    void TakeNewPointer(InputState input)
+    {
+        var edge = LeftShare * Runtime.ScreenWidth;
+        var covering = Covering.AsNullable();
+        for (var i = 0; i < input.PointerCount; i++)
+        {
+            var p = input.GetPointer(i);
+            if (!input.IsPointerPressed(i) || p.Position.X >= edge || (covering is not null && covering.Contains(p.Position))) continue;
+            isDragging = true;
+            pointerId = p.Id;
+            origin = pointer = p.Position;
+            return;
+        }
     }
 
     protected override void Draw(IRenderer renderer)
