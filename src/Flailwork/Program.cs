@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Flailwork.Content;
 using Flailwork.Engine;
@@ -61,7 +62,7 @@ sealed class CommandLine
         {
             dataDir, scene, seed, headless, seconds, screenshot, report, remoteLevelCount, remoteFail, ads, touch, input, sandbox, skin,
         };
-        Root.Directives.Clear(); // a first word in brackets is a stray argument, not a parser directive
+        Root.Directives.Clear(); // no parser directives: a first word in brackets is a stray argument
     }
 
     public RootCommand Root { get; }
@@ -78,6 +79,8 @@ sealed class CommandLine
     {
         options = null;
         if (Repeated(r) is { } twice) return $"{twice} is given more than once; give it once.";
+        foreach (var token in r.Tokens)
+            if (token.Type == TokenType.Directive) return $"Unrecognized command or argument '{token.Value}'.";
         if (r.Errors.Count > 0) return r.Errors[0].Message;
         if (r.Action is not null) return null;
 
@@ -153,7 +156,7 @@ sealed class CommandLine
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var token in r.Tokens)
-            if (token.Type == System.CommandLine.Parsing.TokenType.Option && !seen.Add(token.Value)) return token.Value;
+            if (token.Type == TokenType.Option && !seen.Add(token.Value)) return token.Value;
         return null;
     }
 
