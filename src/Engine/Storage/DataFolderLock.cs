@@ -25,7 +25,7 @@ public sealed class DataFolderLock : IDisposable
         {
             return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
-        catch (IOException) when (File.Exists(path))
+        catch (IOException e) when (IsHeldElsewhere(e))
         {
             problem = $"Another Flailwork is running on the data folder '{folder}' (it holds {FileName}). Close it first, or give this one another folder with --data-dir.";
         }
@@ -35,6 +35,9 @@ public sealed class DataFolderLock : IDisposable
         }
         return null;
     }
+
+    /// <summary>The open failed on the lock itself: EWOULDBLOCK/EAGAIN from flock (Linux, macOS), or a sharing or lock violation (Windows).</summary>
+    static bool IsHeldElsewhere(IOException e) => e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
     public void Dispose() => stream.Dispose();
 }
