@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Code;
 using Flailwork.Engine;
@@ -25,16 +24,23 @@ public sealed class LaunchOptions
 /// <summary>Sets up the runtime and the game from the launch options, runs the loop, saves and reports.</summary>
 public static class Launcher
 {
-    public static int Run(LaunchOptions o)
+    /// <summary>Runs the game; start-up problems go to <paramref name="error"/> as one line (exit 1 no window, 2 bad folder or file).</summary>
+    public static int Run(LaunchOptions o, TextWriter? error = null)
     {
+        error ??= Console.Error;
+        // First of all, before anything is written: a Ctrl+C or SIGTERM during start-up still ends the run with a save.
+        using var quit = new QuitRequest();
+        if (!o.IsHeadless && DisplayCheck.Missing(Environment.GetEnvironmentVariable) is { } noDisplay) return Fail(error, 1, noDisplay);
+        if ((OutputFileProblem("--report", o.ReportPath) ?? OutputFileProblem("--screenshot", o.ScreenshotPath)) is { } badFile) return Fail(error, 2, badFile);
         try { Directory.CreateDirectory(o.DataDirectory); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Cannot use '{o.DataDirectory}' as the data folder: {e.Message}");
-            return 2;
+            return Fail(error, 2, $"Cannot use '{o.DataDirectory}' as the data folder: {e.Message}");
         }
+        using var folderLock = DataFolderLock.TryTake(o.DataDirectory, out var lockProblem);
+        if (folderLock is null) return Fail(error, 2, lockProblem);
         Log.OpenFile(Path.Combine(o.DataDirectory, "flailwork.log"));
-        try { return RunGame(o); }
+        try { return RunGame(o, quit); }
         catch (Exception e)
         {
             Log.Error($"The game stopped on an unexpected {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
@@ -43,7 +49,28 @@ public static class Launcher
         finally { Log.CloseFile(); }
     }
 
-    static int RunGame(LaunchOptions o)
+    static int Fail(TextWriter error, int code, string problem)
+    {
+        error.WriteLine(problem);
+        return code;
+    }
+
+    /// <summary>A file the run writes at its end must be a file: a folder, device or pipe there is refused before the run.</summary>
+    static string? OutputFileProblem(string option, string? path) => path is null ? null : PathKinds.Of(path) switch
+    {
+        PathKind.Directory => $"{option}: '{path}' is a folder; give a file name.",
+        PathKind.Other => $"{option}: '{path}' is not a regular file (a device, pipe or socket); give a file name.",
+        _ => null,
+    };
+
+    /// <summary>Where the report goes: through a symbolic link to its file, so the link stays a link.</summary>
+    static string ReportTarget(string path)
+    {
+        try { return File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path; }
+        catch (IOException) { return path; }
+    }
+
+    static int RunGame(LaunchOptions o, QuitRequest quit)
     {
         var seed = o.Seed ?? (Environment.TickCount64 ^ DateTime.UtcNow.Ticks) & 0x7FFFFFFF;
         var analytics = new AnalyticsOptions();
@@ -68,20 +95,19 @@ public static class Launcher
         if (o.Skin is { } skin) Flailwork.Content.Sandboxes.Skin = skin;
         Flailwork.Content.SoundRecipes.Prepare(runtime.Audio);
 
-        // Ctrl+C and SIGTERM close the game like the window's close button: the loop ends and everything is saved.
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; runtime.Quit(); });
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; runtime.Quit(); });
+        quit.Attach(runtime);
 
         runtime.LoadSceneNow(o.Scene ?? GameScenes.Boot);
         var exitCode = 0;
-        if (o.IsHeadless) HeadlessHost.Run(runtime, o.Seconds!.Value);
+        if (runtime.IsQuitRequested) Log.Info("Quit asked for during start-up: saving and closing.");
+        else if (o.IsHeadless) HeadlessHost.Run(runtime, o.Seconds!.Value);
         else if (!DesktopHost.Run(runtime, new WindowOptions { Seconds = o.Seconds, ScreenshotPath = o.ScreenshotPath, FixedFrameTime = o.Seconds is not null })) exitCode = 1;
 
         var report = o.ReportPath is null ? null : GameSetup.Report(runtime);
         runtime.Shutdown();
         if (report is not null && o.ReportPath is not null)
         {
-            try { AtomicFile.WriteAllText(o.ReportPath, report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n"); }
+            try { AtomicFile.WriteAllText(ReportTarget(o.ReportPath), report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Cannot write the report to '{o.ReportPath}': {e.Message}");

@@ -113,6 +113,31 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(125, (int)ReadJson(Report)["scene"]!);
     }
 
+    [Fact]
+    public void A_scene_started_directly_knows_the_stored_campaign_length_and_plays_at_the_normal_time_scale()
+    {
+        WritePrefs(new JsonObject { ["ab_test_80_120"] = 120 });
+
+        Assert.Equal(0, RunHeadless(1, "--scene", "100"));
+
+        var report = ReadJson(Report);
+        Assert.Equal(100, (int)report["scene"]!);
+        Assert.True((bool)report["is120Levels"]!);
+        Assert.Equal(SDK.NormalTimeScale, (float)report["timeScale"]!);
+    }
+
+    [Theory]
+    [InlineData("fighters")]
+    [InlineData("weapons")]
+    [InlineData("bots")]
+    [InlineData("skins", "--skin", "squid")]
+    public void Every_sandbox_plays_at_the_normal_time_scale(params string[] sandbox)
+    {
+        Assert.Equal(0, RunHeadless(0.5, ["--sandbox", .. sandbox, "--remote-level-count", "80"]));
+
+        Assert.Equal(SDK.NormalTimeScale, (float)ReadJson(Report)["timeScale"]!);
+    }
+
     [Theory]
     [InlineData("--scene", "200")]
     [InlineData("--scene", "-1")]

@@ -47,9 +47,10 @@ public sealed class AudioDevice : IDisposable
         }
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
+            // raylib's warnings and the sound system's probing messages (ALSA's, when there is no sound card) would
+            // only repeat, many lines long, what the one log line below says.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            if (!NativeStderr.Silenced(OpenDefaultDevice))
             {
                 Log.Info("No audio device could be opened: the game runs without sound.");
                 return new AudioDevice(false, "", isOffReported: true);
@@ -62,6 +63,12 @@ public sealed class AudioDevice : IDisposable
         }
         Log.Info("Audio device open.");
         return openDevice = new AudioDevice(true, "", isOffReported: false);
+    }
+
+    static bool OpenDefaultDevice()
+    {
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady();
     }
 
     /// <summary>A device that never opens; <paramref name="reason"/> goes into its one log line, at first use.</summary>

@@ -23,6 +23,9 @@ public sealed class LevelShell : Component
         subtitle = arena ? $"scene {SceneIndex}: two-player arena (content to come)" : $"scene {SceneIndex}: campaign level (content to come)";
     }
 
+    /// <summary>As a level's controller does: the normal time scale, and the services started when the scene is the first one.</summary>
+    protected override void Start() => SDK.Init(null);
+
     protected override void Draw(IRenderer r)
     {
         var unit = r.Height / 720f;

@@ -245,6 +245,7 @@ public sealed class SandboxController : Component
 
     protected override void Start()
     {
+        SDK.Init(null); // as a level does: play runs at the normal time scale, the stored campaign length is known
         var input = Scene.FindObjectOfType<InputBase>();
         var ignorables = Scene.FindObjectsOfType<WeaponIgnorable>().ToArray();
         foreach (var fighter in Scene.FindObjectsOfType<Stickman>())

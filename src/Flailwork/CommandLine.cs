@@ -1,0 +1,170 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Flailwork.Content;
+using Flailwork.Engine;
+
+namespace Flailwork;
+
+/// <summary>
+/// The options. System.CommandLine splits the words and writes the help; every value is taken as text and read
+/// here, numbers in the invariant culture, so each bad value, repetition or combination gets one plain sentence.
+/// </summary>
+sealed class CommandLine
+{
+    const int LastScene = 129;
+    const string SkinsSandbox = "skins";
+
+    readonly Option<string?> dataDir = Text("--data-dir", "DIR", "Folder for preferences, log and analytics (default: $XDG_DATA_HOME/flailwork, else ~/.local/share/flailwork).");
+    readonly Option<string?> scene = Text("--scene", "N", "Start at scene N (0 boot, 1-120 campaign levels, 121-129 two-player arenas) instead of booting.");
+    readonly Option<string?> seed = Text("--seed", "N", "Seed of the game's random source, a whole number (default: from the clock; the log says which).");
+    readonly Option<bool> headless = new("--headless") { Description = "Run without a window (needs --seconds)." };
+    readonly Option<string?> seconds = Text("--seconds", "S", "Run S seconds of game-clock time, then exit 0.");
+    readonly Option<string?> screenshot = Text("--screenshot", "FILE", "With a window: after --seconds, save the last frame as a PNG file and exit.");
+    readonly Option<string?> report = Text("--report", "FILE", "At exit, write the run's state as JSON to this file.");
+    readonly Option<string?> remoteLevelCount = Text("--remote-level-count", "N", "Remote configuration serves this \"level_count\" (default: 80 or 120 at random).");
+    readonly Option<bool> remoteFail = new("--remote-fail") { Description = "Remote configuration fetches fail." };
+    readonly Option<string?> ads = Text("--ads", "ready|never|fail", "Local ads: ready (after a short load, the default), never (never ready) or fail (fail to show).");
+    readonly Option<bool> touch = new("--touch") { Description = "On-screen controls driven by the pointer instead of the keyboard." };
+    readonly Option<string?> sandbox = Text("--sandbox", "NAME", "Start in a development scene: " + string.Join(", ", Sandboxes.Names) + ".");
+    readonly Option<string?> skin = Text("--skin", "NAME", "With --sandbox skins: the player's skin, " + string.Join(" or ", Sandboxes.Skins) + ".");
+    readonly Option<string?> input = Text("--input", "KEYS", "Scripted keys on the game clock: \"KEY:T0[-T1],...\" (T0-T1 holds, T0 alone taps for one frame), e.g. \"D:0.5-3,SPACE:1\".");
+
+    public CommandLine()
+    {
+        Root = new RootCommand("Flailwork: a 2D physics fighting game of flailing ragdolls.")
+        {
+            dataDir, scene, seed, headless, seconds, screenshot, report, remoteLevelCount, remoteFail, ads, touch, input, sandbox, skin,
+        };
+        Root.Directives.Clear(); // no parser directives: a first word in brackets is a stray argument
+    }
+
+    public RootCommand Root { get; }
+
+    static Option<string?> Text(string name, string valueName, string description) =>
+        new(name) { Description = description, HelpName = valueName, Arity = ArgumentArity.ExactlyOne };
+
+    /// <summary>
+    /// The launch options of a parsed command line, or the one sentence that says what is wrong with it
+    /// (<paramref name="env"/> reads the environment for the default data folder). Null options and no problem:
+    /// the parser handles it (--help).
+    /// </summary>
+    public string? Read(ParseResult r, Func<string, string?> env, out LaunchOptions? options)
+    {
+        options = null;
+        if (Repeated(r) is { } twice) return $"{twice} is given more than once; give it once.";
+        foreach (var token in r.Tokens)
+            if (token.Type == TokenType.Directive) return $"Unrecognized command or argument '{token.Value}'.";
+        if (r.Errors.Count > 0) return r.Errors[0].Message;
+        if (r.Action is not null) return null;
+
+        if (NotEmpty(r, dataDir, "folder") is { } p1) return p1;
+        if (NotEmpty(r, screenshot, "file") is { } p2) return p2;
+        if (NotEmpty(r, report, "file") is { } p3) return p3;
+        if (ReadInt(r, scene, out var sceneIndex) is not null || sceneIndex is < 0 or > LastScene)
+            return Program.Invariant($"--scene must be a whole number from 0 to {LastScene}, not '{r.GetValue(scene)}'.");
+        if (ReadLong(r, seed, out var seedValue) is { } p5) return p5;
+        if (ReadInt(r, remoteLevelCount, out var levelCount) is { } p6) return p6;
+        if (ReadSeconds(r, out var runSeconds) is { } p7) return p7;
+
+        var adsText = r.GetValue(ads);
+        AdBehaviour adBehaviour;
+        switch (adsText)
+        {
+            case null or "ready": adBehaviour = AdBehaviour.Ready; break;
+            case "never": adBehaviour = AdBehaviour.Never; break;
+            case "fail": adBehaviour = AdBehaviour.Fail; break;
+            default: return $"--ads: '{adsText}' is not one of ready, never, fail.";
+        }
+
+        var sandboxName = r.GetValue(sandbox);
+        int? sandboxIndex = null;
+        if (sandboxName is not null && (sandboxIndex = Sandboxes.IndexOf(sandboxName)) is null)
+            return $"--sandbox: unknown scene '{sandboxName}' (known: {string.Join(", ", Sandboxes.Names)}).";
+        var skinName = r.GetValue(skin);
+        if (skinName is not null && !Sandboxes.Skins.Contains(skinName))
+            return $"--skin: unknown skin '{skinName}' (known: {string.Join(", ", Sandboxes.Skins)}).";
+
+        var inputText = r.GetValue(input);
+        if (inputText is not null)
+        {
+            try
+            {
+                if (InputScript.Parse(inputText).Count == 0) return "--input names no keys.";
+            }
+            catch (FormatException e) { return "--input: " + e.Message; }
+        }
+
+        var isHeadless = r.GetValue(headless);
+        var screenshotPath = r.GetValue(screenshot);
+        if (isHeadless && runSeconds is null) return "--headless needs --seconds.";
+        if (screenshotPath is not null && isHeadless) return "--screenshot needs a window; leave out --headless.";
+        if (screenshotPath is not null && runSeconds is null) return "--screenshot needs --seconds.";
+        if (sandboxName is not null && sceneIndex is not null) return "--sandbox and --scene both choose the first scene; give one.";
+        var noDefaultFolder = "";
+        var folder = r.GetValue(dataDir) is { } given ? Path.GetFullPath(given) : DataFolder.Default(env, out noDefaultFolder);
+        if (folder is null) return noDefaultFolder;
+        if (skinName is not null && sandboxIndex != Sandboxes.IndexOf(SkinsSandbox)) return $"--skin needs --sandbox {SkinsSandbox}.";
+
+        options = new LaunchOptions
+        {
+            DataDirectory = folder,
+            Scene = sandboxIndex ?? sceneIndex,
+            Seed = seedValue,
+            IsHeadless = isHeadless,
+            Seconds = runSeconds,
+            ScreenshotPath = screenshotPath,
+            ReportPath = r.GetValue(report),
+            RemoteLevelCount = levelCount,
+            IsRemoteFailing = r.GetValue(remoteFail),
+            Ads = adBehaviour,
+            IsTouch = r.GetValue(touch),
+            Input = inputText,
+            Skin = skinName,
+        };
+        return null;
+    }
+
+    /// <summary>The first option given twice (the parser would keep one of the values without a word).</summary>
+    static string? Repeated(ParseResult r)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var token in r.Tokens)
+            if (token.Type == TokenType.Option && !seen.Add(token.Value)) return token.Value;
+        return null;
+    }
+
+    static string? NotEmpty(ParseResult r, Option<string?> option, string what) =>
+        r.GetValue(option) is { } text && string.IsNullOrWhiteSpace(text) ? $"{option.Name} needs a {what} name, not an empty one." : null;
+
+    static string? ReadInt(ParseResult r, Option<string?> option, out int? value)
+    {
+        value = null;
+        if (r.GetValue(option) is not { } text) return null;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            return $"{option.Name}: '{text}' is not a whole number.";
+        value = n;
+        return null;
+    }
+
+    static string? ReadLong(ParseResult r, Option<string?> option, out long? value)
+    {
+        value = null;
+        if (r.GetValue(option) is not { } text) return null;
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            return $"{option.Name}: '{text}' is not a whole number.";
+        value = n;
+        return null;
+    }
+
+    string? ReadSeconds(ParseResult r, out double? value)
+    {
+        value = null;
+        if (r.GetValue(seconds) is not { } text) return null;
+        const NumberStyles number = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
+        if (!double.TryParse(text, number, CultureInfo.InvariantCulture, out var s) || !(s > 0 && double.IsFinite(s)))
+            return $"--seconds: '{text}' is not a positive number of seconds (a decimal point, not a comma: 1.5).";
+        value = s;
+        return null;
+    }
+}
