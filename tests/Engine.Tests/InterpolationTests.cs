@@ -52,6 +52,9 @@ public sealed class InterpolationTests : IDisposable
             "sliding" => new Vector2(-3, 0.25f),
             _ => new Vector2(-1, 0),
         };
+        // The spinner sits under a turned object, so its world rotation is read back wrapped to ±180° and crosses there.
+        var holder = motion == "spinning" ? Scene.CreateObject("Holder") : null;
+        holder?.Transform.LocalRotation = 30f;
         var obj = Scene.Instantiate(Mover("Mover", bodyColor, root =>
         {
             if (motion == "moved by MovePosition")
@@ -60,7 +63,7 @@ public sealed class InterpolationTests : IDisposable
                     var rb = self.SceneObject.GetComponent<Rigidbody2D>()!;
                     rb.MovePosition(rb.Position + new Vector2(0.05f, 0.02f));
                 };
-        }), start);
+        }), start, 0f, holder);
         var rb = obj.GetComponent<Rigidbody2D>()!;
         switch (motion)
         {
@@ -152,6 +155,20 @@ public sealed class InterpolationTests : IDisposable
         // Drawn at the step's pose, every third frame shows the same picture as the one before it.
         if (interpolate) Assert.Equal(0, repeats);
         else Assert.InRange(repeats, 13, 15);
+    }
+
+    [Fact]
+    public void A_body_that_comes_to_rest_is_drawn_still_at_its_resting_pose()
+    {
+        Scene.Floor();
+        var rb = Scene.Instantiate(Mover("Mover", bodyColor), new Vector2(0, 0.6f), 10f).GetComponent<Rigidbody2D>()!;
+        Assert.True(runtime.FramesUntil(() => !rb.IsAwake, 600) > 0, "The box never fell asleep.");
+        for (var frame = 0; frame < 4; frame++)
+        {
+            runtime.RunFrame(Frame, renderer.Reset());
+            Near(rb.Transform.Position, renderer.Find(bodyColor).Center, 1e-4f, $"frame {frame} asleep");
+            NearAngle(rb.Transform.Rotation, renderer.Find(bodyColor).Angle, 0.01f);
+        }
     }
 
     [Theory]

@@ -401,32 +401,27 @@ public sealed class PhysicsWorld : IDisposable
     int posedCount;
 
     /// <summary>
-    /// Moves the transform of every moving body to its drawn pose for the length of a draw; children without bodies
-    /// follow. All drawn poses are worked out from the real ones first; then parents are posed before their children (the
-    /// body list is in depth order), and once anything has been posed, a body below the root is put at its own drawn pose
-    /// too, in case its parent moved. <see cref="EndDrawPoses"/> puts every local pose back.
+    /// Moves the transform of every moving body to its drawn pose for the length of a draw; what hangs from it (shapes,
+    /// and bodies that do not move of their own) follows. All drawn poses are worked out from the real ones first, then
+    /// set parents before children (the body list is in depth order), so a moving body under a moving body is drawn at its
+    /// own pose. <see cref="EndDrawPoses"/> puts every local pose back.
     /// </summary>
     internal void BeginDrawPoses(float alpha)
     {
         posedCount = 0;
         if (IsDisposed || !IsInterpolating) return;
-        var anyMoving = false;
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            rb.IsDrawMoving = false;
-            if (!rb.IsActiveAndEnabled || (rb.Depth == 0 && rb.PreviousPosition == rb.WrittenPosition && rb.PreviousRotation == rb.WrittenRotation)) continue;
+            if (rb.PreviousPosition == rb.WrittenPosition && rb.PreviousRotation == rb.WrittenRotation) continue;
             var t = rb.Transform;
-            rb.IsDrawMoving = rb.GetDrawnPose(alpha, t.Position, t.Rotation, out rb.DrawPosition, out rb.DrawRotation);
-            anyMoving |= rb.IsDrawMoving;
-        }
-        if (!anyMoving) return;
-        for (var i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            if (!rb.IsDrawMoving && (posedCount == 0 || rb.Depth == 0 || !rb.IsActiveAndEnabled)) continue;
+            if (!rb.GetDrawnPose(alpha, t.Position, t.Rotation, out rb.DrawPosition, out rb.DrawRotation)) continue;
             if (posedCount == posed.Length) Array.Resize(ref posed, posed.Length * 2);
             posed[posedCount++] = rb;
+        }
+        for (var i = 0; i < posedCount; i++)
+        {
+            var rb = posed[i];
             var t = rb.Transform;
             rb.SavedLocalPosition = t.LocalPosition;
             rb.SavedLocalRotation = t.LocalRotation;

@@ -222,10 +222,9 @@ public sealed class Rigidbody2D : Component
         }
     }
 
-    // Set by the world around a draw: the pose drawn, whether it is the interpolated one, whether the transform has it now.
+    // Set by the world around a draw: the pose drawn, and whether the transform has it now.
     internal Vector2 DrawPosition;
     internal float DrawRotation;
-    internal bool IsDrawMoving;
     internal bool IsPosed;
 
     /// <summary>
