@@ -157,17 +157,25 @@ public sealed class InterpolationTests : IDisposable
         else Assert.InRange(repeats, 13, 15);
     }
 
-    [Fact]
-    public void A_body_that_comes_to_rest_is_drawn_still_at_its_resting_pose()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_that_stops_is_drawn_still_where_it_stopped(bool putToSleepInTheAir)
     {
         Scene.Floor();
-        var rb = Scene.Instantiate(Mover("Mover", bodyColor), new Vector2(0, 0.6f), 10f).GetComponent<Rigidbody2D>()!;
-        Assert.True(runtime.FramesUntil(() => !rb.IsAwake, 600) > 0, "The box never fell asleep.");
+        var rb = Scene.Instantiate(Mover("Mover", bodyColor), new Vector2(0, 2f), 10f).GetComponent<Rigidbody2D>()!;
+        if (putToSleepInTheAir)
+        {
+            runtime.Frames(20);
+            rb.IsAwake = false;
+        }
+        else Assert.True(runtime.FramesUntil(() => !rb.IsAwake, 600) > 0, "The box never fell asleep.");
         for (var frame = 0; frame < 4; frame++)
         {
             runtime.RunFrame(Frame, renderer.Reset());
+            Assert.Equal(rb.Transform.Position, rb.DrawnPosition);
+            Assert.Equal(rb.Transform.Rotation, rb.DrawnRotation);
             Near(rb.Transform.Position, renderer.Find(bodyColor).Center, 1e-4f, $"frame {frame} asleep");
-            NearAngle(rb.Transform.Rotation, renderer.Find(bodyColor).Angle, 0.01f);
         }
     }
 
