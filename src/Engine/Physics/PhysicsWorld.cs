@@ -400,6 +400,9 @@ public sealed class PhysicsWorld : IDisposable
     Rigidbody2D[] posed = new Rigidbody2D[64];
     int posedCount;
 
+    /// <summary>Bodies at their drawn pose during the current draw (for the benchmark and tools).</summary>
+    internal int PosedCount => posedCount;
+
     /// <summary>
     /// Moves the transform of every moving body to its drawn pose for the length of a draw; what hangs from it (shapes,
     /// and bodies that do not move of their own) follows. All drawn poses are worked out from the real ones first, then
