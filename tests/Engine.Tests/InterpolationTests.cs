@@ -52,9 +52,11 @@ public sealed class InterpolationTests : IDisposable
             "sliding" => new Vector2(-3, 0.25f),
             _ => new Vector2(-1, 0),
         };
-        // The spinner sits under a turned object, so its world rotation is read back wrapped to ±180° and crosses there.
-        var holder = motion == "spinning" ? Scene.CreateObject("Holder") : null;
+        // The spinners sit under a turned object, so their world rotation is read back wrapped to ±180° and crosses there;
+        // one of them under a mirrored one, as a fighter facing left is.
+        var holder = motion.StartsWith("spinning", StringComparison.Ordinal) ? Scene.CreateObject("Holder") : null;
         holder?.Transform.LocalRotation = 30f;
+        if (motion == "spinning mirrored") holder!.Transform.LocalScale = new Vector2(-1, 1);
         var obj = Scene.Instantiate(Mover("Mover", bodyColor, root =>
         {
             if (motion == "moved by MovePosition")
@@ -71,6 +73,7 @@ public sealed class InterpolationTests : IDisposable
                 rb.Velocity = new Vector2(4, 0);
                 break;
             case "spinning":
+            case "spinning mirrored":
                 rb.GravityScale = 0;
                 rb.AngularVelocity = 400;
                 break;
@@ -89,6 +92,7 @@ public sealed class InterpolationTests : IDisposable
     [InlineData("falling", true)]
     [InlineData("sliding", true)]
     [InlineData("spinning", true)]
+    [InlineData("spinning mirrored", true)]
     [InlineData("kinematic", true)]
     [InlineData("moved by MovePosition", true)]
     [InlineData("falling", false)]
@@ -124,6 +128,9 @@ public sealed class InterpolationTests : IDisposable
             renderer.Reset();
             runtime.Draw(renderer);
             var body = renderer.Find(bodyColor);
+            // Mirrored, the box's local x axis is drawn the other way.
+            var mirror = t.IsMirrored ? -1f : 1f;
+            if (t.IsMirrored) body = body with { Angle = body.Angle + 180f };
             var drawnGlint = renderer.Find(childColor).Center;
 
             if (interpolate)
@@ -140,7 +147,8 @@ public sealed class InterpolationTests : IDisposable
             }
             // The child without a body hangs from the body's drawn pose.
             var (sin, cos) = MathF.SinCos(body.Angle * MathF.PI / 180f);
-            Near(body.Center + new Vector2(childOffset.X * cos - childOffset.Y * sin, childOffset.X * sin + childOffset.Y * cos), drawnGlint, 2e-3f, "glint on the drawn body");
+            var offset = childOffset with { X = childOffset.X * mirror };
+            Near(body.Center + new Vector2(offset.X * cos - offset.Y * sin, offset.X * sin + offset.Y * cos), drawnGlint, 2e-3f, "glint on the drawn body");
             // Game code reads what the last step left, bit for bit, whatever was drawn.
             Assert.Equal(real, new Pose(t.Position, t.Rotation));
             Assert.Equal(local, (t.LocalPosition, t.LocalRotation, glint.LocalPosition));
