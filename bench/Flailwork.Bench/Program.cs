@@ -94,6 +94,66 @@ public static class Program
         Console.WriteLine(string.Create(inv, $"ratio={gameMs / physicsMs:0.00}"));
         Console.WriteLine(string.Create(inv, $"game_bytes_per_step={(double)(bytes - libraryBytes) / steps:0.00}"));
         Console.WriteLine(string.Create(inv, $"physics_library_bytes_per_step={(double)libraryBytes / steps:0.00}"));
+        Draw(runtime, physics);
+    }
+
+    /// <summary>
+    /// Drawing the same fight into a renderer that discards everything, with and without interpolated poses, and the
+    /// posing alone (every moving body put at its drawn pose and back): per frame, with the bytes drawing allocates.
+    /// </summary>
+    static void Draw(GameRuntime runtime, PhysicsWorld physics)
+    {
+        const int Frames = 600;
+        const float dt = 1f / 60;
+        var renderer = new NullRenderer();
+        double drawTicks = 0, plainTicks = 0, poseTicks = 0;
+        long posed = 0, bytes = 0;
+        // The first draws size the draw list and the shape buffers.
+        for (var i = 0; i < 10; i++) runtime.RunFrame(dt, renderer);
+        for (var i = 0; i < Frames; i++)
+        {
+            runtime.Update(dt);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            physics.IsInterpolating = false;
+            var started = Stopwatch.GetTimestamp();
+            runtime.Draw(renderer);
+            plainTicks += Stopwatch.GetTimestamp() - started;
+            physics.IsInterpolating = true;
+            started = Stopwatch.GetTimestamp();
+            runtime.Draw(renderer);
+            drawTicks += Stopwatch.GetTimestamp() - started;
+            started = Stopwatch.GetTimestamp();
+            physics.BeginDrawPoses(runtime.Clock.StepAlpha);
+            posed += physics.PosedCount;
+            physics.EndDrawPoses();
+            poseTicks += Stopwatch.GetTimestamp() - started;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            runtime.EndFrame();
+        }
+        var ms = 1000.0 / Stopwatch.Frequency / Frames;
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"fight_draw_ms_per_frame={drawTicks * ms:0.0000}"));
+        Console.WriteLine(string.Create(inv, $"fight_draw_uninterpolated_ms_per_frame={plainTicks * ms:0.0000}"));
+        Console.WriteLine(string.Create(inv, $"fight_interpolation_ms_per_frame={poseTicks * ms:0.0000}"));
+        Console.WriteLine(string.Create(inv, $"fight_bodies={physics.BodyCount} fight_posed_bodies_per_frame={(double)posed / Frames:0.0}"));
+        Console.WriteLine(string.Create(inv, $"fight_draw_bytes_per_frame={(double)bytes / Frames:0.00}"));
+    }
+
+    /// <summary>Takes every drawing call and does nothing, so only the game's side of drawing is timed.</summary>
+    sealed class NullRenderer : IRenderer
+    {
+        public int Width => 1280;
+        public int Height => 720;
+        public void Clear(Color color) { }
+        public void FillRect(float x, float y, float width, float height, Color color) { }
+        public void RectOutline(float x, float y, float width, float height, float thickness, Color color) { }
+        public void FillRoundedRect(float x, float y, float width, float height, float roundness, Color color) { }
+        public void FillCircle(System.Numerics.Vector2 center, float radius, Color color) { }
+        public void CircleOutline(System.Numerics.Vector2 center, float radius, float thickness, Color color) { }
+        public void Line(System.Numerics.Vector2 from, System.Numerics.Vector2 to, float thickness, Color color) { }
+        public void Text(string text, System.Numerics.Vector2 position, float size, Color color) { }
+        public System.Numerics.Vector2 MeasureText(string text, float size) => System.Numerics.Vector2.Zero;
+        public void FillTriangle(System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 c, Color color) { }
     }
 
     static void BuildFight(Scene scene)

@@ -74,6 +74,36 @@ public sealed class DestructionTests
     }
 
     [Fact]
+    public void A_destroyed_component_leaves_its_objects_component_list_at_the_end_of_the_frame()
+    {
+        using var runtime = Harness.Start();
+        var scene = runtime.Scene();
+        var obj = scene.CreateObject("A");
+        var marker = obj.AddComponent<Marker>();
+        var doomed = obj.AddComponent<Probe>();
+        runtime.RunFrame(Harness.Frame);
+
+        runtime.Update(Harness.Frame);
+        scene.Destroy(doomed);
+        Assert.Contains(doomed, obj.Components); // still there (absent to lookups) until the end of the frame
+        runtime.EndFrame();
+        Assert.Equal([marker], obj.Components);
+        Assert.Null(obj.GetComponent<Probe>());
+
+        // Components added and destroyed over and over do not pile up on the object; the new one is the one found.
+        for (var i = 0; i < 5; i++)
+        {
+            var probe = obj.AddComponent<Probe>();
+            Assert.Same(probe, obj.GetComponent<Probe>());
+            runtime.RunFrame(Harness.Frame);
+            scene.Destroy(probe);
+            runtime.RunFrame(Harness.Frame);
+        }
+        Assert.Equal([marker], obj.Components);
+        Assert.Null(obj.GetComponent<Probe>());
+    }
+
+    [Fact]
     public void Destroying_from_Update_and_from_OnDestroy_is_safe_and_runs_each_OnDestroy_once()
     {
         var debris = Harness.ProbeTemplate("Debris");

@@ -39,7 +39,8 @@ public sealed class ServiceSet
 ///
 /// A frame: input snapshot → posted continuations → fixed steps (Start, FixedUpdate, physics step and its
 /// contact hooks, fixed-step handlers) → Start, Update →
-/// routines → unscaled timers, scaled timers, frame-counted actions → LateUpdate → overlays → [Draw] →
+/// routines → unscaled timers, scaled timers, frame-counted actions → LateUpdate → overlays → [Draw, with moving bodies
+/// between their last two physics poses] →
 /// end of frame: destructions, then a pending scene load.
 /// </summary>
 public sealed class GameRuntime : IDisposable

@@ -239,11 +239,18 @@ public sealed class Scene
         }
         drawers.EndPass();
         drawOrder.Sort(compareDrawOrder);
-        for (var i = 0; i < drawOrder.Count; i++)
+        // Moving bodies (and what hangs from them) are drawn between their last two physics poses; game code never
+        // sees those poses, since nothing but drawing runs until they are put back.
+        physics?.BeginDrawPoses(Runtime.Clock.StepAlpha);
+        try
         {
-            try { drawOrder[i].CallDraw(renderer); }
-            catch (Exception e) { Runtime.ReportException(e, drawOrder[i]); }
+            for (var i = 0; i < drawOrder.Count; i++)
+            {
+                try { drawOrder[i].CallDraw(renderer); }
+                catch (Exception e) { Runtime.ReportException(e, drawOrder[i]); }
+            }
         }
+        finally { physics?.EndDrawPoses(); }
     }
 
     static readonly Comparison<Component> compareDrawOrder = static (a, b) =>

@@ -6,6 +6,7 @@ namespace Flailwork.Engine;
 /// <summary>
 /// F1 toggles an outline view of every collider and joint of the scene's physics, drawn over everything:
 /// dynamic bodies green (grey while asleep), static ones blue, triggers yellow, joints as red markers.
+/// While it shows, drawing interpolation is off, so every shape sits in its collider at the latest step's pose.
 /// </summary>
 public sealed class PhysicsDebugView : Component
 {
@@ -21,12 +22,31 @@ public sealed class PhysicsDebugView : Component
 
     public bool IsShowing;
     public Key ToggleKey = Key.F1;
+    // This view switched the world's interpolation off and turns it back on when it hides.
+    bool holdsInterpolation;
 
     public override int DrawOrder => int.MaxValue - 1;
 
     protected override void Update()
     {
         if (Runtime.Input.IsKeyPressed(ToggleKey)) IsShowing = !IsShowing;
+        if (!Scene.HasPhysics) return;
+        var physics = Scene.Physics;
+        if (IsShowing && !holdsInterpolation && physics.IsInterpolating)
+        {
+            physics.IsInterpolating = false;
+            holdsInterpolation = true;
+        }
+        else if (!IsShowing) ReleaseInterpolation();
+    }
+
+    protected override void OnDisable() => ReleaseInterpolation();
+
+    void ReleaseInterpolation()
+    {
+        if (!holdsInterpolation) return;
+        holdsInterpolation = false;
+        if (Scene.HasPhysics) Scene.Physics.IsInterpolating = true;
     }
 
     protected override void Draw(IRenderer renderer)

@@ -117,6 +117,13 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Position iterations per step (3 by default; a scene with many stacked joints may ask for 10).</summary>
     public int PositionIterations { get => iterations.PositionIterations; set => iterations.PositionIterations = Math.Max(1, value); }
 
+    /// <summary>
+    /// Drawing places moving bodies between their last two physics poses by the step remainder, so motion is smooth at
+    /// any frame rate (on by default). Off, everything is drawn at the latest step's pose (the physics debug view does
+    /// this while it shows colliders). Only drawing is affected, never the simulation.
+    /// </summary>
+    public bool IsInterpolating { get; set; } = true;
+
     /// <summary>All bodies, for debugging views.</summary>
     public IReadOnlyList<Rigidbody2D> Bodies => bodies;
     public IReadOnlyList<Joint2D> Joints => joints;
@@ -381,11 +388,63 @@ public sealed class PhysicsWorld : IDisposable
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.Body is { Enabled: true, Awake: true } b && b.BodyType != BodyType.Static) rb.WriteToTransform();
+            rb.AfterStep(write: rb.Body is { Enabled: true, Awake: true } b && b.BodyType != BodyType.Static);
         }
         CollectStays();
         Dispatch();
         BreakJoints();
+    }
+
+    // ---- drawing -------------------------------------------------------------------------------
+
+    Rigidbody2D[] posed = new Rigidbody2D[64];
+    int posedCount;
+
+    /// <summary>Bodies at their drawn pose during the current draw (for the benchmark and tools).</summary>
+    internal int PosedCount => posedCount;
+
+    /// <summary>
+    /// Moves the transform of every moving body to its drawn pose for the length of a draw; what hangs from it (shapes,
+    /// and bodies that do not move of their own) follows. All drawn poses are worked out from the real ones first, then
+    /// set parents before children (the body list is in depth order), so a moving body under a moving body is drawn at its
+    /// own pose. <see cref="EndDrawPoses"/> puts every local pose back.
+    /// </summary>
+    internal void BeginDrawPoses(float alpha)
+    {
+        posedCount = 0;
+        if (IsDisposed || !IsInterpolating) return;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.PreviousPosition == rb.WrittenPosition && rb.PreviousRotation == rb.WrittenRotation) continue;
+            var t = rb.Transform;
+            if (!rb.GetDrawnPose(alpha, t.Position, t.Rotation, out rb.DrawPosition, out rb.DrawRotation)) continue;
+            if (posedCount == posed.Length) Array.Resize(ref posed, posed.Length * 2);
+            posed[posedCount++] = rb;
+        }
+        for (var i = 0; i < posedCount; i++)
+        {
+            var rb = posed[i];
+            var t = rb.Transform;
+            rb.SavedLocalPosition = t.LocalPosition;
+            rb.SavedLocalRotation = t.LocalRotation;
+            rb.IsPosed = true;
+            t.SetPositionAndRotation(rb.DrawPosition, rb.DrawRotation);
+        }
+    }
+
+    /// <summary>Puts back the local poses <see cref="BeginDrawPoses"/> changed, exactly, so game code reads the step's poses.</summary>
+    internal void EndDrawPoses()
+    {
+        for (var i = posedCount - 1; i >= 0; i--)
+        {
+            var rb = posed[i];
+            rb.Transform.LocalPosition = rb.SavedLocalPosition;
+            rb.Transform.LocalRotation = rb.SavedLocalRotation;
+            rb.IsPosed = false;
+            posed[i] = null!;
+        }
+        posedCount = 0;
     }
 
     static void SyncStatic(Collider2D c)

@@ -17,6 +17,10 @@ public enum ForceMode2D
 /// physics step the body writes its pose back to the transform, and a transform moved by game code is taken
 /// over before the next step. Colliders on this object and its children (without a body of their own) are its shapes.
 /// Mass follows the colliders' densities; setting <see cref="Mass"/> rescales them, so inertia scales too.
+/// <para>
+/// Drawing places a moving body between its pose before and after the last step, <see cref="GameClock.StepAlpha"/> of
+/// the way (see <see cref="PhysicsWorld.IsInterpolating"/>); game code always reads the latest step's pose.
+/// </para>
 /// </summary>
 public sealed class Rigidbody2D : Component
 {
@@ -32,8 +36,15 @@ public sealed class Rigidbody2D : Component
     bool isBullet;
     float? pendingRotation;
     Vector2? pendingPosition;
+    // The world pose the transform had after the last step (or after game code's last move was taken over), and the
+    // one before that step; drawing goes from the previous pose to the written one. Equal while the body is still.
     internal Vector2 WrittenPosition;
     internal float WrittenRotation;
+    internal Vector2 PreviousPosition;
+    internal float PreviousRotation;
+    // While drawn: the transform's own local pose, put back after drawing.
+    internal Vector2 SavedLocalPosition;
+    internal float SavedLocalRotation;
     internal int Depth;
     internal readonly List<Collider2D> Colliders = [];
 
@@ -188,6 +199,52 @@ public sealed class Rigidbody2D : Component
     /// <summary>Takes the transform's current pose over into the body at once.</summary>
     public void SyncTransform() => SyncFromTransform(force: true);
 
+    /// <summary>
+    /// Where the body is drawn this frame: between its last two physics poses while it moves, else its transform's
+    /// position. For what follows the picture (a camera), read in LateUpdate; game logic reads <see cref="Position"/>.
+    /// </summary>
+    public Vector2 DrawnPosition
+    {
+        get
+        {
+            var p = Transform.Position;
+            return !IsPosed && GetDrawnPose(Runtime.Clock.StepAlpha, p, Transform.Rotation, out var drawn, out _) ? drawn : p;
+        }
+    }
+
+    /// <summary>The drawn counterpart of the transform's rotation (degrees), as <see cref="DrawnPosition"/> is of its position.</summary>
+    public float DrawnRotation
+    {
+        get
+        {
+            var r = Transform.Rotation;
+            return !IsPosed && GetDrawnPose(Runtime.Clock.StepAlpha, Transform.Position, r, out _, out var drawn) ? drawn : r;
+        }
+    }
+
+    // Set by the world around a draw: the pose drawn, and whether the transform has it now.
+    internal Vector2 DrawPosition;
+    internal float DrawRotation;
+    internal bool IsPosed;
+
+    /// <summary>
+    /// The pose to draw at <paramref name="alpha"/> of the way from the previous step's pose to the last one, given the
+    /// transform's current world pose; false when the body is drawn where its transform is: still, static, off,
+    /// interpolation switched off, or moved by game code since the step (a teleport snaps).
+    /// </summary>
+    internal bool GetDrawnPose(float alpha, Vector2 current, float currentRotation, out Vector2 position, out float rotation)
+    {
+        position = current;
+        rotation = currentRotation;
+        if (Body is not { Enabled: true } || bodyType == RigidbodyType2D.Static || World is not { IsInterpolating: true }) return false;
+        if (PreviousPosition == WrittenPosition && PreviousRotation == WrittenRotation) return false;
+        if (current != WrittenPosition || currentRotation != WrittenRotation) return false;
+        position = Vector2.Lerp(PreviousPosition, WrittenPosition, alpha);
+        // The short way round, so a part turning through ±180° does not spin back the long way.
+        rotation = WrittenRotation - MathF.IEEERemainder(WrittenRotation - PreviousRotation, 360f) * (1f - alpha);
+        return true;
+    }
+
     protected override void Awake()
     {
         World = Scene.Physics;
@@ -201,6 +258,8 @@ public sealed class Rigidbody2D : Component
         World.UpdateGravityScale(this);
         WrittenPosition = Transform.Position;
         WrittenRotation = Transform.Rotation;
+        PreviousPosition = WrittenPosition;
+        PreviousRotation = WrittenRotation;
         // Colliders woken before this body (added earlier to a live object) move onto it.
         World.AdoptColliders(this);
     }
@@ -208,6 +267,9 @@ public sealed class Rigidbody2D : Component
     protected override void OnEnable()
     {
         if (Body is not null) Body.Enabled = true;
+        // Back from a pool or a deactivated parent: it appears where it is, never sliding in from where it was.
+        PreviousPosition = WrittenPosition;
+        PreviousRotation = WrittenRotation;
     }
 
     protected override void OnDisable()
@@ -232,6 +294,17 @@ public sealed class Rigidbody2D : Component
         if (Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) Body.Awake = true;
         WrittenPosition = p;
         WrittenRotation = r;
+        // A pose set by game code is a jump, not a motion: drawing snaps to it.
+        PreviousPosition = p;
+        PreviousRotation = r;
+    }
+
+    /// <summary>After a step: the pose written last becomes the previous one, and the body's new pose is written (when it moved).</summary>
+    internal void AfterStep(bool write)
+    {
+        PreviousPosition = WrittenPosition;
+        PreviousRotation = WrittenRotation;
+        if (write) WriteToTransform();
     }
 
     internal void WriteToTransform()

@@ -46,8 +46,11 @@ public sealed class GameClock
     public long FrameCount { get; private set; }
     public long FixedStepCount { get; private set; }
     public bool InFixedStep => inFixedStep;
-    /// <summary>Fraction of a fixed step left in the accumulator (for interpolating drawn poses).</summary>
-    public float StepAlpha => (float)(accumulator / FixedDeltaTime);
+    /// <summary>
+    /// Scaled time left in the accumulator as a fraction of a fixed step, 0..1: how far the frame has gone past the
+    /// last step. Drawing places bodies this far between their last two physics poses.
+    /// </summary>
+    public float StepAlpha => Math.Clamp((float)(accumulator / FixedDeltaTime), 0f, 1f);
 
     /// <summary>Starts a frame and returns how many fixed steps it runs.</summary>
     public int BeginFrame(float unscaledDelta)

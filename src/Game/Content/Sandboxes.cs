@@ -257,7 +257,7 @@ public sealed class SandboxController : Component
 
     Stickman? player;
 
-    /// <summary>The view follows the player sideways (the camera's rig when it has one, so shakes stay on top).</summary>
+    /// <summary>The view follows the player's drawn hips sideways (the camera's rig when it has one, so shakes stay on top).</summary>
     protected override void LateUpdate()
     {
         player ??= Scene.FindObjectsOfType<Stickman>().Find(f => f.IsPlayer);
@@ -265,7 +265,8 @@ public sealed class SandboxController : Component
         var follow = camera.Transform.Parent ?? camera.Transform;
         var at = follow.Position;
         var k = 1f - MathF.Exp(-3f * Runtime.Clock.UnscaledDeltaTime);
-        follow.Position = at with { X = at.X + (p.PhysicsPosition.X - at.X) * k };
+        var target = p.Torso4.Rigidbody.AsNullable()?.DrawnPosition ?? p.PhysicsPosition;
+        follow.Position = at with { X = at.X + (target.X - at.X) * k };
     }
 
     protected override void Draw(IRenderer r) =>

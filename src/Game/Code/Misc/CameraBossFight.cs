@@ -28,8 +28,9 @@ public class CameraBossFight : Component
     {
         if (player.AsNullable() is not { } p || boss.AsNullable() is not { } b) return;
         var t = Math.Clamp(Runtime.Clock.DeltaTime, 0f, 1f);
-        var px = p.PhysicsPosition.X;
-        var bx = b.PhysicsPosition.X;
+        // The drawn hips, so the view moves with the picture rather than in physics steps.
+        var px = (p.Torso4.Rigidbody.AsNullable()?.DrawnPosition ?? p.PhysicsPosition).X;
+        var bx = (b.Torso4.Rigidbody.AsNullable()?.DrawnPosition ?? b.PhysicsPosition).X;
         var mid = (px + bx) * 0.5f;
         var x = Transform.Position.X;
         x = Math.Clamp(x + (mid - x) * t, -MaxX, MaxX);
