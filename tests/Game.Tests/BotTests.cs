@@ -73,6 +73,21 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
+    public void A_bot_keeps_one_side_check_however_long_the_player_stays_in_range()
+    {
+        arena.Add(isPlayer: true, x: 0);
+        var bot = arena.Add(isPlayer: false, x: 1.0f, mirrored: true);
+        arena.RunFor(1);
+        Assert.True(bot.IsFighting);
+        var routines = arena.Scene.Routines.CountRunning(bot);
+
+        // Ten more player checks find the player in range; none of them may start another side check.
+        arena.RunFor(5);
+        Assert.True(bot.IsFighting);
+        Assert.Equal(routines, arena.Scene.Routines.CountRunning(bot));
+    }
+
+    [Fact]
     public void A_bat_bot_holds_its_bat_in_both_hands_and_kunai_do_not_hit_each_other()
     {
         var bat = arena.Scene.Instantiate(Flailwork.Content.WeaponTemplates.Bat, new Vector2(3, 0), 0f).GetComponent<Code.Weapon.Weapon>()!;
@@ -131,5 +146,78 @@ public sealed class BotTests : IDisposable
         });
         Assert.NotNull(helmet!.HatCollider);
         foreach (var c in bat.Colliders) Assert.True(arena.Scene.Physics.IsIgnored(c, helmet.HatCollider!));
+    }
+}
+
+/// <summary>Bots walking on flat ground: their pace and their hops. Each case builds its own arena.</summary>
+public sealed class BotWalkTests
+{
+    /// <summary>The physics step at which each walking bot first hops, with <paramref name="count"/> bots far from the player.</summary>
+    static List<int> FirstHopSteps(int count)
+    {
+        using var arena = new FighterArena();
+        arena.Add(isPlayer: true, x: -15);
+        var bots = new List<Stickman>();
+        for (var i = 0; i < count; i++)
+            bots.Add(arena.Add(isPlayer: false, x: -6 + 3 * i, configure: b =>
+            {
+                b.Move = true;
+                b.MoveJumpInterval = 2f;
+            }));
+        var first = bots.Select(_ => -1).ToList();
+        var last = bots.Select(b => b.NextHopSeconds).ToList();
+        var step = 0;
+        arena.Trace(2.1, () =>
+        {
+            for (var i = 0; i < bots.Count; i++)
+            {
+                // The countdown starts again at a hop.
+                if (first[i] < 0 && bots[i].NextHopSeconds > last[i]) first[i] = step;
+                last[i] = bots[i].NextHopSeconds;
+            }
+            return step++;
+        });
+        return first;
+    }
+
+    [Fact]
+    public void Walking_bots_hop_each_at_a_phase_of_its_own_and_a_run_replays_the_same_phases()
+    {
+        var steps = FirstHopSteps(4);
+
+        // Each hopped once within its first interval, on a step of its own.
+        Assert.All(steps, s => Assert.InRange(s, 0, 2.1 / 0.02));
+        Assert.Equal(steps.Count, steps.Distinct().Count());
+        Assert.Equal(steps, FirstHopSteps(4));
+    }
+
+    [Theory]
+    [InlineData(FightMode.None)]
+    [InlineData(FightMode.Mace)]
+    public void A_bot_walks_at_the_player_at_least_0_4_units_a_second_on_flat_ground_without_hopping(FightMode mode)
+    {
+        using var arena = new FighterArena();
+        arena.Add(isPlayer: true, x: -8);
+        var mace = arena.Scene.Instantiate(Flailwork.Content.WeaponTemplates.Mace, new Vector2(3, -0.2f), 0f).GetComponent<Code.Weapon.Weapon>()!;
+        mace.SceneObject.SetActive(mode == FightMode.Mace);
+        // The template's walking force, no hops.
+        var bot = arena.Add(isPlayer: false, x: 3, mirrored: true, configure: b =>
+        {
+            b.Move = true;
+            b.MoveJumpInterval = float.PositiveInfinity;
+            var style = b.AddComponent<BotFightMode>();
+            style.Mode = mode;
+            style.Mace = mace;
+        });
+        Assert.Equal(Flailwork.Content.FighterTemplates.BotMoveForce, bot.MoveForce);
+        arena.RunFor(1);
+        var x0 = bot.PhysicsPosition.X;
+        var heights = arena.Trace(4, () => bot.PhysicsPosition.Y);
+
+        var speed = (x0 - bot.PhysicsPosition.X) / 4;
+        Assert.True(speed >= 0.4f, $"the bot walks {speed:0.000} units/s");
+        // On its feet all the way, not hopping or sliding on its back.
+        Assert.True(heights.Max() - heights.Min() < 0.15f, $"hips between {heights.Min():0.00} and {heights.Max():0.00}");
+        Assert.False(bot.IsFallen);
     }
 }

@@ -102,6 +102,15 @@ internal sealed class RoutineRunner(GameClock clock, Scene scene)
             if (routines[i].Owner == owner) routines[i].Stop();
     }
 
+    /// <summary>How many routines of <paramref name="owner"/> are running.</summary>
+    public int CountRunning(Component owner)
+    {
+        var n = 0;
+        for (var i = 0; i < routines.Count; i++)
+            if (routines[i].Owner == owner && routines[i].IsRunning) n++;
+        return n;
+    }
+
     public void StopEverything()
     {
         for (var i = 0; i < routines.Count; i++) routines[i].Stop();

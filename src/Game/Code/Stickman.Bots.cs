@@ -18,10 +18,16 @@ public partial class Stickman
     /// <summary>Starts a bot's routines, and arms it when it has a fight mode.</summary>
     protected virtual void Init_Bot()
     {
+        // Each bot hops at a phase of its own (from the seeded random source, so runs replay): a crowd of walking
+        // bots does not leave the floor all on the same step.
+        jumpMoveTime = MoveJumpInterval * (1f - Runtime.Random.NextFloat());
         StartRoutine(CheckPlayerAround_Bot());
         StartRoutine(CheckBalance_Bot());
         GetComponent<BotFightMode>()?.Init(this);
     }
+
+    /// <summary>Seconds of physics time until a walking bot's next hop.</summary>
+    public float NextHopSeconds => jumpMoveTime;
 
     IEnumerator CheckPlayerAround_Bot()
     {

@@ -551,7 +551,9 @@ public partial class Stickman : Component
         jumpMoveTime -= GameClock.FixedDeltaTime;
         if (jumpMoveTime < 0)
         {
-            AddForce(JumpForce);
+            // A hop pushes off the ground. In the air (off a ledge) it is skipped: hops every second or so would
+            // otherwise hold a bot up and carry it on across the void.
+            if (CheckGround()) AddForce(JumpForce);
             jumpMoveTime = MoveJumpInterval;
         }
     }

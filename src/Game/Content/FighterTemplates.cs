@@ -27,6 +27,13 @@ public static class FighterTemplates
     /// <summary>The hips resist turning ~9× their shape's inertia: rotation moves then hold the body upright.</summary>
     public const float HipsInertiaScale = 9f;
     public const float PlayerMoveForce = 0.5f;
+    /// <summary>
+    /// A bot walks by one continuous force (newtons) on its front thigh, so the force must beat the feet's grip on the
+    /// floor (μ ≈ 0.66 × 12.5 kg × 9.81 ≈ 80 N) before it moves at all; beyond that the damping (2 per part, 25 N per
+    /// unit/s for the whole body) sets the pace: 100 N walks a bare-handed bot ≈ 0.75 units/s on flat ground, an armed
+    /// one ≈ 0.6, close to the player's walk.
+    /// </summary>
+    public const float BotMoveForce = 100f;
     public const float LimbFriction = 0.4f;
     public const float FootFriction = 0.73f;
     public const float OutlineWidth = 0.025f;
@@ -105,9 +112,12 @@ public static class FighterTemplates
     /// <summary>Which parts get the full push when a part is pushed (the walk's leg pushes reach the hips).</summary>
     internal static readonly int[][] Connected = [[], [0, 2], [], [], [], [4], [5, 4], [4], [7, 4], [], [], [], []];
 
-    /// <summary>A fighter template. The player's is tagged "Player" with its parts on the player layer.</summary>
-    public static Template Stickman(FighterLook look, bool isPlayer, float moveForce = PlayerMoveForce) =>
-        new($"Fighter ({look.Name})", root => Build(root, look, isPlayer, moveForce));
+    /// <summary>
+    /// A fighter template. The player's is tagged "Player" with its parts on the player layer. The walking force is
+    /// the player's or the bots' unless given.
+    /// </summary>
+    public static Template Stickman(FighterLook look, bool isPlayer, float? moveForce = null) =>
+        new($"Fighter ({look.Name})", root => Build(root, look, isPlayer, moveForce ?? (isPlayer ? PlayerMoveForce : BotMoveForce)));
 
     static void Build(SceneObject root, FighterLook look, bool isPlayer, float moveForce)
     {

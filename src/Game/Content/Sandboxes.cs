@@ -44,9 +44,8 @@ public static class Sandboxes
         BuildStage(scene);
         var y = FloorTop + FighterTemplates.HipsHeight + 0.01f;
         scene.Instantiate(FighterTemplates.Stickman(FighterLook.Player, isPlayer: true), new Vector2(-1.5f, y), 0f, Vector2.One);
-        scene.Instantiate(FighterTemplates.Stickman(FighterLook.Dummy, isPlayer: false), new Vector2(1.5f, y), 0f, new Vector2(-1, 1));
+        AddDummy(scene, new Vector2(1.5f, y));
     }
-
 
     /// <summary>
     /// The player with a sword at its hands (hold Space from the start to take it), the dummy 2.5 units to its right,
@@ -58,7 +57,7 @@ public static class Sandboxes
         var y = FloorTop + FighterTemplates.HipsHeight + 0.01f;
         const float playerX = -2f;
         scene.Instantiate(FighterTemplates.Stickman(FighterLook.Player, isPlayer: true), new Vector2(playerX, y), 0f, Vector2.One);
-        scene.Instantiate(FighterTemplates.Stickman(FighterLook.Dummy, isPlayer: false), new Vector2(playerX + 2.5f, y), 0f, new Vector2(-1, 1));
+        AddDummy(scene, new Vector2(playerX + 2.5f, y));
 
         // The sword waits on a rack at the player's hands: kinematic until a hand takes it.
         var sword = scene.Instantiate(WeaponTemplates.Sword, new Vector2(playerX + 0.02f, y - 0.02f), 0f);
@@ -76,8 +75,8 @@ public static class Sandboxes
         AddChain(scene, new Vector2(playerX + 1.4f, 2.4f), links: 6);
     }
 
-    public const float BotMoveForce = 15f;
-    public const float BotHopSeconds = 3f;
+    /// <summary>Seconds between a sandbox bot's hops: now and then, so the bots come by walking and fight on their feet.</summary>
+    public const float BotHopSeconds = 5f;
 
     /// <summary>
     /// The player in the middle and bots walking at it from both sides: one with a spear, one bare-handed, one with a
@@ -120,17 +119,29 @@ public static class Sandboxes
             _ => FighterTemplates.Stickman(FighterLook.Player, isPlayer: true),
         };
         scene.Instantiate(template, new Vector2(playerX, y), 0f, Vector2.One);
-        scene.Instantiate(FighterTemplates.Stickman(FighterLook.Dummy, isPlayer: false), new Vector2(playerX + 2.5f, y), 0f, new Vector2(-1, 1));
+        AddDummy(scene, new Vector2(playerX + 2.5f, y));
         scene.Instantiate(WeaponTemplates.Sword, new Vector2(playerX + 0.6f, FloorTop + 0.06f), 0f);
+    }
+
+    /// <summary>
+    /// The training dummy, facing left: a bot that stands upright and takes hits, but notices nobody (so it never
+    /// swings) and has no fists (so walking into it hurts nobody).
+    /// </summary>
+    static Stickman AddDummy(Scene scene, Vector2 at)
+    {
+        var dummy = scene.Instantiate(FighterTemplates.Stickman(FighterLook.Dummy, isPlayer: false), at, 0f, new Vector2(-1, 1)).GetComponent<Stickman>()!;
+        dummy.FieldOfView_Bot = 0f;
+        dummy.DestroyFists();
+        return dummy;
     }
 
     static Stickman AddBot(Scene scene, Vector2 at, bool facingLeft, Code.Misc.FightMode mode, Template? weapon, FighterLook? look = null)
     {
         var root = scene.Instantiate(FighterTemplates.Stickman(look ?? FighterLook.Dummy, isPlayer: false), at, 0f, new Vector2(facingLeft ? -1 : 1, 1));
         var fighter = root.GetComponent<Stickman>()!;
-        // Every bot walks towards the player (a bare-handed one included) and hops now and then.
+        // Every bot walks towards the player (a bare-handed one included, with the bots' walking force of the
+        // template) and hops now and then.
         fighter.Move = true;
-        fighter.MoveForce = BotMoveForce;
         fighter.MoveJumpInterval = BotHopSeconds;
         var style = root.AddComponent<Code.Misc.BotFightMode>();
         style.Mode = mode;
@@ -238,7 +249,7 @@ public static class Sandboxes
     }
 }
 
-/// <summary>Sets up every fighter of a sandbox with the keyboard source and wakes them at once.</summary>
+/// <summary>Sets up every fighter of a sandbox with the keyboard source and wakes them at once, at the normal time scale.</summary>
 public sealed class SandboxController : Component
 {
     static readonly Color hint = new(1, 1, 1, 0.6f);

@@ -1,10 +1,13 @@
 using Code.Extensions;
+using Code.Misc;
 
 namespace Code.Pooling;
 
 /// <summary>
 /// Clears away objects that fell out of the level. Objects are registered for the whole run in one of three lists;
 /// every 2 s the scene's processor deactivates, detaches or destroys the registered ones that are below y = −10.
+/// The same pass puts to rest every moving body of the scene below that depth, registered or not (see
+/// <see cref="RestFallenBodies"/>), so nothing falls for ever.
 /// </summary>
 public class GarbageProcessor : Component
 {
@@ -37,7 +40,46 @@ public class GarbageProcessor : Component
         objectsToCheckParent.Clear();
     }
 
-    protected override void Start() => repeat = Interval.Repeat(Period, Process);
+    protected override void Start() => repeat = Interval.Repeat(Period, ProcessAll);
+
+    void ProcessAll()
+    {
+        Process();
+        RestFallenBodies();
+    }
+
+    /// <summary>
+    /// Every moving body below <see cref="FallenHeight"/> leaves the simulation. A fighter goes as a whole, by its
+    /// hips: it dies if it still lives (its own fall-out check stops with its routines, e.g. when the player dies while
+    /// it walks off the floor) and its parts' bodies are put to rest where they are, so the fighter itself stays in the
+    /// scene, dead. Anything else (a loose weapon, a prop, a torn-off part) is switched off. One pass over the bodies,
+    /// allocating nothing; bodies already at rest are skipped.
+    /// </summary>
+    public void RestFallenBodies()
+    {
+        var bodies = Scene.Physics.Bodies;
+        // From the end: a body that leaves the list during the pass cannot make the walk skip one still to come.
+        for (var i = bodies.Count - 1; i >= 0; i--)
+        {
+            if (i >= bodies.Count) continue;
+            var body = bodies[i];
+            if (body.BodyType != RigidbodyType2D.Dynamic || !body.Simulated || body.Position.Y >= FallenHeight) continue;
+            if (body.GetComponent<BodyPart>() is { IsTearedOff: false } && body.SceneObject.GetComponentInParent<Stickman>() is { } fighter)
+            {
+                // A fighter's limbs hang from its hips: the hips decide for all of them.
+                if (fighter.Torso4.Rigidbody == body) Rest(fighter);
+                continue;
+            }
+            body.SceneObject.SetActive(false);
+        }
+    }
+
+    static void Rest(Stickman fighter)
+    {
+        if (!fighter.IsDead) fighter.Die();
+        foreach (var part in fighter.BodyParts)
+            if (part.Rigidbody.AsNullable() is { } rb) rb.Enabled = false;
+    }
 
     /// <summary>One clean-up pass over the three lists.</summary>
     public void Process()
