@@ -143,19 +143,36 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, FilePreferenceStore.Open(BackupPath).GetInt("level"));
     }
 
-    [Fact]
-    public void A_leftover_temp_file_from_an_interrupted_save_does_not_matter()
+    [Theory]
+    [InlineData("torn")]
+    [InlineData("fifo")]
+    [InlineData("link")]
+    public void Whatever_is_left_under_the_temporary_name_does_not_matter(string leftover)
     {
         var store = FilePreferenceStore.Open(PrefsPath);
         store.SetInt("level", 4);
         store.Save();
-        File.WriteAllText(PrefsPath + ".tmp", "{ torn");
+        var temp = PrefsPath + ".tmp";
+        var elsewhere = folder.File("elsewhere.txt");
+        File.WriteAllText(elsewhere, "not yours");
+        switch (leftover)
+        {
+            case "torn": File.WriteAllText(temp, "{ torn"); break;
+            case "fifo": SpecialFiles.MakeFifo(temp); break;
+            default: File.CreateSymbolicLink(temp, elsewhere); break;
+        }
 
         store.SetInt("level", 5);
-        store.Save();
+        SpecialFiles.Bounded(() =>
+        {
+            store.Save();
+            return 0;
+        }, leftover == "fifo" ? temp : null);
 
         Assert.Equal(5, FilePreferenceStore.Open(PrefsPath).GetInt("level"));
-        Assert.False(File.Exists(PrefsPath + ".tmp"));
+        Assert.Null(new FileInfo(PrefsPath).LinkTarget);
+        Assert.False(File.Exists(temp));
+        Assert.Equal("not yours", File.ReadAllText(elsewhere));
     }
 
     [Theory]

@@ -37,7 +37,7 @@ public static class Log
             {
                 var kind = FileProbe.KindOf(path);
                 if (kind is FileKind.Directory or FileKind.Pipe or FileKind.Unreachable)
-                    throw new IOException($"it is {AtomicFile.Describe(kind)}, not a file");
+                    throw new IOException($"it is {FileProbe.Describe(kind)}, not a file");
                 var info = new FileInfo(path);
                 if (kind == FileKind.Regular && info.Length > MaxFileBytes) File.Move(path, path + ".old", overwrite: true);
                 // Unbuffered below the writer: a line that fails to reach the disk is not retried at close.

@@ -17,11 +17,14 @@ public static class AtomicFile
     {
         var target = ResolveTarget(path);
         var kind = FileProbe.KindOf(target);
-        if (kind is not (FileKind.Missing or FileKind.Regular)) throw new IOException($"'{target}' is not a regular file ({Describe(kind)}); it is left as it is.");
+        if (kind is not (FileKind.Missing or FileKind.Regular)) throw new IOException($"'{target}' is not a regular file ({FileProbe.Describe(kind)}); it is left as it is.");
         var dir = Path.GetDirectoryName(target);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Whatever an interrupted save (or anything else) left under the temporary name goes first: writing into a
+        // pipe would block, and through a link would write somewhere else. A new file is then made in its place.
         var temp = target + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        File.Delete(temp);
+        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
             var bytes = new UTF8Encoding(false).GetBytes(text);
             stream.Write(bytes);
@@ -45,15 +48,4 @@ public static class AtomicFile
         if (info.LinkTarget is null) return full;
         return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full;
     }
-
-    /// <summary>A few words for the log about a file that is not a regular one.</summary>
-    public static string Describe(FileKind kind) => kind switch
-    {
-        FileKind.Directory => "a folder",
-        FileKind.Pipe => "a pipe or socket",
-        FileKind.Device => "a device",
-        FileKind.Unreachable => "cannot be looked at",
-        FileKind.Missing => "missing",
-        _ => "a regular file",
-    };
 }

@@ -70,7 +70,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         {
             IsRefused = true;
             var fromBackup = TryRead(BackupPath, out _);
-            Log.Error($"Preferences file '{FilePath}' is not a regular file ({AtomicFile.Describe(kind)}): it is not read or replaced, " +
+            Log.Error($"Preferences file '{FilePath}' is not a regular file ({FileProbe.Describe(kind)}): it is not read or replaced, " +
                       "and settings changed in this run are not saved; " + (fromBackup ? $"started from the previous copy '{BackupPath}'." : "starting with defaults."));
             return;
         }
@@ -105,7 +105,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         if (kind == FileKind.Missing) return false;
         if (kind != FileKind.Regular)
         {
-            error = AtomicFile.Describe(kind) + ", not a regular file";
+            error = FileProbe.Describe(kind) + ", not a regular file";
             return false;
         }
         byte[] bytes;

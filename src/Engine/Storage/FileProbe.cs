@@ -67,6 +67,17 @@ public static partial class FileProbe
         return File.Exists(path) ? FileKind.Regular : FileKind.Missing;
     }
 
+    /// <summary>A few words for the log about a file that is not a regular one.</summary>
+    public static string Describe(FileKind kind) => kind switch
+    {
+        FileKind.Directory => "a folder",
+        FileKind.Pipe => "a pipe or socket",
+        FileKind.Device => "a device",
+        FileKind.Unreachable => "cannot be looked at",
+        FileKind.Missing => "missing",
+        _ => "a regular file",
+    };
+
     /// <summary>
     /// Flushes a folder's entries (a rename just made in it) to disk, so that a power cut after a save keeps
     /// the new name. Best effort: does nothing where it cannot.
