@@ -143,19 +143,36 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, FilePreferenceStore.Open(BackupPath).GetInt("level"));
     }
 
-    [Fact]
-    public void A_leftover_temp_file_from_an_interrupted_save_does_not_matter()
+    [Theory]
+    [InlineData("torn")]
+    [InlineData("fifo")]
+    [InlineData("link")]
+    public void Whatever_is_left_under_the_temporary_name_does_not_matter(string leftover)
     {
         var store = FilePreferenceStore.Open(PrefsPath);
         store.SetInt("level", 4);
         store.Save();
-        File.WriteAllText(PrefsPath + ".tmp", "{ torn");
+        var temp = PrefsPath + ".tmp";
+        var elsewhere = folder.File("elsewhere.txt");
+        File.WriteAllText(elsewhere, "not yours");
+        switch (leftover)
+        {
+            case "torn": File.WriteAllText(temp, "{ torn"); break;
+            case "fifo": SpecialFiles.MakeFifo(temp); break;
+            default: File.CreateSymbolicLink(temp, elsewhere); break;
+        }
 
         store.SetInt("level", 5);
-        store.Save();
+        SpecialFiles.Bounded(() =>
+        {
+            store.Save();
+            return 0;
+        }, leftover == "fifo" ? temp : null);
 
         Assert.Equal(5, FilePreferenceStore.Open(PrefsPath).GetInt("level"));
-        Assert.False(File.Exists(PrefsPath + ".tmp"));
+        Assert.Null(new FileInfo(PrefsPath).LinkTarget);
+        Assert.False(File.Exists(temp));
+        Assert.Equal("not yours", File.ReadAllText(elsewhere));
     }
 
     [Theory]
@@ -164,6 +181,10 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("\"just a string\"", false)]
     [InlineData("", false)]
     [InlineData("\u0000\u0001garbage", false)]
+    [InlineData("{\"level\": 9, \"a\\ud800\": 1}", true)]
+    [InlineData("{\"name\": \"x\\udc00\"}", false)]
+    [InlineData("{\"name\": \"\\ud800\\ud800\"}", true)]
+    [InlineData("{\"obj\": {\"deep\": [\"\\udfff\"]}}", false)]
     public void A_damaged_file_is_moved_aside_reported_once_and_the_backup_restored(string damaged, bool hasBackup)
     {
         if (hasBackup) File.WriteAllText(BackupPath, "{\"level\": 9, \"name\": \"saved\"}");
@@ -186,6 +207,35 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, reopened.GetInt("sound"));
         Assert.Equal(hasBackup ? 9 : 0, reopened.GetInt("level"));
         Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_read_but_bytes_that_are_not_UTF8_damage_the_file()
+    {
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. "{\"level\": 4}"u8]);
+        Assert.Equal(4, FilePreferenceStore.Open(PrefsPath).GetInt("level"));
+
+        byte[] bad = [.. "{\"name\": \"caf"u8, 0xE9, .. "\", \"level\": 4}"u8];
+        File.WriteAllBytes(PrefsPath, bad);
+        using var log = new LogCapture();
+        var store = FilePreferenceStore.Open(PrefsPath);
+
+        Assert.False(store.HasKey("level"));
+        Assert.Contains("not UTF-8", Assert.Single(log.Errors), StringComparison.Ordinal);
+        Assert.Equal(bad, File.ReadAllBytes(Assert.Single(DamagedCopies())));
+    }
+
+    [Fact]
+    public void A_file_too_large_to_be_the_games_is_damaged()
+    {
+        File.WriteAllText(PrefsPath, "{\"pad\": \"" + new string('x', FilePreferenceStore.MaxFileBytes) + "\"}");
+        using var log = new LogCapture();
+
+        var store = FilePreferenceStore.Open(PrefsPath);
+
+        Assert.False(store.HasKey("pad"));
+        Assert.Single(log.Errors);
+        Assert.Single(DamagedCopies());
     }
 
     [Fact]

@@ -198,3 +198,27 @@ sealed class TouchScreen : IInputBackend
         return count;
     }
 }
+
+/// <summary>Files that are not regular files, made the way a user's shell would.</summary>
+static class SpecialFiles
+{
+    public static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on another thread and fails if it has not returned within 5 seconds
+    /// (opening a FIFO for reading waits for a writer: one is opened then, so the thread does not stay stuck).
+    /// </summary>
+    public static T Bounded<T>(Func<T> action, string? fifo = null)
+    {
+        var task = Task.Run(action);
+        if (task.Wait(TimeSpan.FromSeconds(5))) return task.Result;
+        if (fifo is not null) using (new FileStream(fifo, FileMode.Open, FileAccess.Write)) { }
+        Assert.Fail("It did not return within 5 seconds.");
+        return default!;
+    }
+}

@@ -70,6 +70,40 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_log_file_on_a_full_disk_neither_stops_the_run_nor_skips_the_saves()
+    {
+        File.CreateSymbolicLink(folder.File("flailwork.log"), "/dev/full");
+        WritePrefs(new JsonObject { [LocalStorage.Key] = "{\"Level\":3,\"Skulls\":-5}" });
+
+        Assert.Equal(0, RunHeadless(2, "--remote-level-count", "120"));
+
+        var report = ReadJson(Report);
+        Assert.Equal(3, (int)report["level"]!);
+        Assert.Equal(0, (int)report["skulls"]!);
+        var prefs = ReadJson(PrefsFile);
+        Assert.Equal(120, (int)prefs["ab_test_80_120"]!);
+        Assert.Equal("{\"Level\":3,\"Skulls\":0,\"BoughtWepons\":[],\"BoughtSkins\":[]}", (string)prefs[LocalStorage.Key]!);
+        Assert.Equal("/dev/full", new FileInfo(folder.File("flailwork.log")).LinkTarget);
+    }
+
+    [Fact]
+    public async Task A_prefs_file_that_is_a_pipe_is_left_alone_and_the_game_runs()
+    {
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [PrefsFile])) await mkfifo.WaitForExitAsync();
+        var run = Task.Run(() => RunHeadless(1, "--remote-level-count", "80"));
+        if (await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(20))) != run)
+        {
+            using (new FileStream(PrefsFile, FileMode.Open, FileAccess.Write)) { }
+            Assert.Fail("The run did not end: it waited on the pipe.");
+        }
+
+        Assert.Equal(0, await run);
+        Assert.Equal(1, (int)ReadJson(Report)["level"]!);
+        Assert.Equal(FileKind.Pipe, FileProbe.KindOf(PrefsFile));
+        Assert.Single(File.ReadAllLines(folder.File("flailwork.log")), l => l.Contains("[error]", StringComparison.Ordinal) && l.Contains("not a regular file", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_failing_remote_configuration_goes_on_with_80_levels_and_leaves_the_assignment_open()
     {
         // Two seconds: well inside the services' timeout, so a reported failure must not wait for it.

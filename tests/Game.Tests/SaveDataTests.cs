@@ -195,6 +195,9 @@ public sealed class SaveDataTests
     [InlineData("{\"Skulls\":3000000000}")]
     [InlineData("{\"Level\":2.5}")]
     [InlineData("{\"Level\":3,\"Skulls\":")]
+    [InlineData("{\"Level\":3,\"Skulls\\ud800\":1}")]
+    [InlineData("{\"Level\":3,\"Note\":\"\\udc00\"}")]
+    [InlineData("{\"Level\":3,\"BoughtSkins\":[1],\"Extra\":{\"x\":[\"\\ud800\\ud800\"]}}")]
     public void A_damaged_record_gives_a_fresh_one_and_the_text_is_kept_aside(string text)
     {
         using var folder = new TempFolder();
@@ -215,6 +218,44 @@ public sealed class SaveDataTests
         save.AddSkulls(3);
         save.IncreaseLevel();
         Assert.Equal("{\"Level\":2,\"Skulls\":3,\"BoughtWepons\":[],\"BoughtSkins\":[]}", game.Runtime.Preferences.GetString(LocalStorage.Key));
+    }
+
+    [Theory]
+    [InlineData("{\"Level\":4,\"Skulls\":-5}", "{\"Level\":4,\"Skulls\":0,\"BoughtWepons\":[],\"BoughtSkins\":[]}")]
+    [InlineData("{\"Level\":0,\"Skulls\":7}", "{\"Level\":1,\"Skulls\":7,\"BoughtWepons\":[],\"BoughtSkins\":[]}")]
+    [InlineData("{\"Level\":-2147483648}", "{\"Level\":1,\"Skulls\":0,\"BoughtWepons\":[],\"BoughtSkins\":[]}")]
+    [InlineData("{\"Level\":121,\"Skulls\":-1}", "{\"Level\":1,\"Skulls\":0,\"BoughtWepons\":[],\"BoughtSkins\":[]}")]
+    [InlineData("{\"Level\":9,\"BoughtWepons\":[3,-1,null,3,0],\"BoughtSkins\":[null,-7,2]}", "{\"Level\":9,\"Skulls\":0,\"BoughtWepons\":[3,3,0],\"BoughtSkins\":[2]}")]
+    public void A_record_with_values_no_game_stores_is_made_sane_logged_and_stored_sane(string text, string sane)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString(LocalStorage.Key, text);
+        using var game = new TestGame(o => o.Preferences = store);
+
+        var save = LocalStorage.Get();
+
+        Assert.Equal(sane, save.ToJson());
+        Assert.Equal(sane, Stored(store));
+        Assert.Contains("values no game stores", Assert.Single(game.Errors), StringComparison.Ordinal);
+        Assert.True(save.Level is >= 1 and <= GameScenes.LastCampaignScene);
+        Assert.True(save.Skulls >= 0);
+    }
+
+    [Fact]
+    public void A_negative_debit_is_refused_and_credits_nothing()
+    {
+        using var game = new TestGame();
+        var save = LocalStorage.Get();
+        save.Skulls = 10;
+        var events = 0;
+        using var a = save.SkullsChanged.Subscribe(_ => events++);
+        using var b = save.NotEnoughSkullsSubject.Subscribe(_ => events++);
+
+        Assert.False(save.TryDebitSkulls(-50));
+        Assert.False(save.TryDebitSkulls(int.MinValue));
+
+        Assert.Equal(10, save.Skulls);
+        Assert.Equal(0, events);
     }
 
     [Fact]

@@ -39,12 +39,14 @@ public class MemoryPreferenceStore : IPreferenceStore
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        if (!IsWellFormed(value)) throw new ArgumentException("The text has a lone surrogate; it could not be stored as it is.", nameof(value));
         Set(key, value);
     }
 
     void Set(string key, object value)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
+        if (!IsWellFormed(key)) throw new ArgumentException("The key has a lone surrogate; it could not be stored as it is.", nameof(key));
         if (Values.TryGetValue(key, out var old) && old.Equals(value)) return;
         Values[key] = value;
         IsDirty = true;
@@ -64,6 +66,18 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public virtual void Save() => IsDirty = false;
 
+    /// <summary>True when the text is valid UTF-16 (no lone surrogate), so it can be written to the file and read back unchanged.</summary>
+    public static bool IsWellFormed(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (!char.IsSurrogate(text[i])) continue;
+            if (!char.IsHighSurrogate(text[i]) || i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1])) return false;
+            i++;
+        }
+        return true;
+    }
+
     /// <summary>The store as the JSON text it is saved as: one object, keys in order, ints as numbers.</summary>
     public string ToJson()
     {
@@ -82,96 +96,3 @@ public class MemoryPreferenceStore : IPreferenceStore
     }
 }
 
-/// <summary>
-/// The preference store backed by a JSON file ("prefs.json": one object mapping each key to an integer or a
-/// string, readable and editable by hand). Saving is atomic and keeps the previous good file as ".bak".
-/// A damaged file is moved aside, reported in the log and replaced by the backup (or an empty store);
-/// it never stops the game.
-/// </summary>
-public sealed class FilePreferenceStore : MemoryPreferenceStore
-{
-    FilePreferenceStore(string path) => FilePath = path;
-
-    public string FilePath { get; }
-    public string BackupPath => FilePath + ".bak";
-
-    public static FilePreferenceStore Open(string path)
-    {
-        var store = new FilePreferenceStore(Path.GetFullPath(path));
-        store.Load();
-        return store;
-    }
-
-    void Load()
-    {
-        if (TryRead(FilePath, out var error)) return;
-        if (error is null)
-        {
-            // No file yet: a first run. A backup alone means the last save was interrupted after the swap.
-            if (File.Exists(BackupPath) && TryRead(BackupPath, out _)) Log.Info($"Preferences restored from '{BackupPath}'.");
-            return;
-        }
-        var aside = $"{FilePath}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-        try { File.Move(FilePath, aside, overwrite: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not move it aside: " + e.Message + ")"; }
-        var restored = File.Exists(BackupPath) && TryRead(BackupPath, out _);
-        Log.Error($"Preferences file '{FilePath}' is damaged ({error}); kept as '{aside}', " + (restored ? "restored the previous copy." : "starting with defaults."));
-        IsDirty = true;
-    }
-
-    /// <summary>Reads a file into the store; false with a null error when it does not exist.</summary>
-    bool TryRead(string path, out string? error)
-    {
-        error = null;
-        string text;
-        try
-        {
-            if (!File.Exists(path)) return false;
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e.Message;
-            return false;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                error = "not a JSON object";
-                return false;
-            }
-            Values.Clear();
-            List<string>? skipped = null;
-            foreach (var member in doc.RootElement.EnumerateObject())
-            {
-                if (member.Value.ValueKind == JsonValueKind.String) Values[member.Name] = member.Value.GetString()!;
-                else if (member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt32(out var i)) Values[member.Name] = i;
-                else (skipped ??= []).Add(member.Name);
-            }
-            if (skipped is not null) Log.Error($"Preferences in '{path}' ignored (not an integer or a string): {string.Join(", ", skipped)}.");
-            return true;
-        }
-        catch (JsonException e)
-        {
-            error = e.Message;
-            return false;
-        }
-    }
-
-    /// <summary>Writes the file if anything changed; a failed write is logged and retried at the next save.</summary>
-    public override void Save()
-    {
-        if (!IsDirty) return;
-        try
-        {
-            AtomicFile.WriteAllText(FilePath, ToJson(), BackupPath);
-            IsDirty = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cannot save preferences to '{FilePath}': {e.Message}");
-        }
-    }
-}

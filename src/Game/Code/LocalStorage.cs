@@ -16,12 +16,20 @@ public static class LocalStorage
     /// <summary>
     /// Reads the record under "_data": absent or empty gives a fresh record. A text that cannot be read also
     /// gives a fresh record; the damaged text is kept in a file in the data folder and one error line is logged.
+    /// A record with values no game could store (negative skulls, a level outside the campaign) is made sane,
+    /// logged, and the sane text stored in place of the old one.
     /// </summary>
     public static Saving Load_Prefs()
     {
         var text = Prefs.Store.GetString(Key, "");
         if (string.IsNullOrEmpty(text)) return new Saving();
-        if (Saving.TryParse(text, out var saving, out var error)) return saving;
+        if (Saving.TryParse(text, out var saving, out var error, out var corrections))
+        {
+            if (corrections.Length == 0) return saving;
+            Log.Error($"The saved progress (\"{Key}\") held values no game stores: {corrections}.");
+            Prefs.Store.SetString(Key, saving.ToJson());
+            return saving;
+        }
         var kept = KeepAside(text);
         Log.Error($"The saved progress (\"{Key}\") is damaged ({error}); starting a fresh record. " +
                   (kept is null ? "The damaged text could not be kept." : $"The damaged text is kept in '{kept}'."));
@@ -57,7 +65,7 @@ public static class LocalStorage
             using var fresh = new Saving();
             return fresh.ToJson();
         }
-        if (!Saving.TryParse(stored, out var parsed, out _)) return null;
+        if (!Saving.TryParse(stored, out var parsed, out _, out _)) return null;
         using (parsed) return parsed.ToJson();
     }
 

@@ -9,6 +9,8 @@ namespace Code;
 /// </summary>
 public sealed class Saving : IDisposable
 {
+    const string UndecodableText = "text that cannot be decoded: an escaped lone surrogate";
+
     public int Level = 1;
     /// <summary>The currency; never below 0 after any operation of this class.</summary>
     public int Skulls;
@@ -53,9 +55,13 @@ public sealed class Saving : IDisposable
         SkullsChanged.OnNext(Skulls);
     }
 
-    /// <summary>Takes <paramref name="skulls"/> if there are enough; otherwise emits on <see cref="NotEnoughSkullsSubject"/> and changes nothing.</summary>
+    /// <summary>
+    /// Takes <paramref name="skulls"/> if there are enough; otherwise emits on <see cref="NotEnoughSkullsSubject"/>
+    /// and changes nothing. A negative amount is refused (false, nothing emitted): a debit never credits.
+    /// </summary>
     public bool TryDebitSkulls(int skulls)
     {
+        if (skulls < 0) return false;
         if (Skulls < skulls)
         {
             NotEnoughSkullsSubject.OnNext(Unit.Default);
@@ -114,17 +120,23 @@ public sealed class Saving : IDisposable
     /// <summary>
     /// Reads a stored text: members matched by name (any order, any white space), missing or null members
     /// keep their defaults, unknown members are ignored. False (with the reason) when the text is not a JSON
-    /// object or a known member has the wrong type.
+    /// object, holds text that cannot be decoded (an escaped lone surrogate) or a known member has the wrong type.
+    /// Values no game could have stored are made sane and listed in <paramref name="corrections"/> (empty when
+    /// none): a level outside the campaign reads as 1, skulls below 0 as 0, and null or negative IDs are left
+    /// out of the lists (duplicates are kept: buying twice appends twice).
     /// </summary>
-    public static bool TryParse(string text, out Saving saving, out string error)
+    public static bool TryParse(string text, out Saving saving, out string error, out string corrections)
     {
         saving = new Saving();
         error = "";
+        corrections = "";
         try
         {
             using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return Fail(out error, "not a JSON object", saving);
+            if (!JsonText.IsDecodable(root)) return Fail(out error, UndecodableText, saving);
+            var dropped = 0;
             foreach (var member in root.EnumerateObject())
             {
                 var v = member.Value;
@@ -138,19 +150,42 @@ public sealed class Saving : IDisposable
                         if (!v.TryGetInt32Strict(out saving.Skulls)) return Fail(out error, "\"Skulls\" is not a 32-bit integer", saving);
                         break;
                     case "BoughtWepons":
-                        if (!TryReadList(v, saving.BoughtWepons)) return Fail(out error, "\"BoughtWepons\" is not an array of integers", saving);
+                        if (!TryReadList(v, saving.BoughtWepons, ref dropped)) return Fail(out error, "\"BoughtWepons\" is not an array of integers", saving);
                         break;
                     case "BoughtSkins":
-                        if (!TryReadList(v, saving.BoughtSkins)) return Fail(out error, "\"BoughtSkins\" is not an array of integers", saving);
+                        if (!TryReadList(v, saving.BoughtSkins, ref dropped)) return Fail(out error, "\"BoughtSkins\" is not an array of integers", saving);
                         break;
                 }
             }
+            corrections = saving.MakeSane(dropped);
             return true;
         }
         catch (JsonException e)
         {
             return Fail(out error, e.Message, saving);
         }
+        catch (InvalidOperationException)
+        {
+            return Fail(out error, UndecodableText, saving);
+        }
+    }
+
+    /// <summary>Corrects what no game could have stored; says what it changed (empty when nothing).</summary>
+    string MakeSane(int droppedIds)
+    {
+        var changes = new List<string>();
+        if (Level is < 1 or > GameScenes.LastCampaignScene)
+        {
+            changes.Add($"level {Level} read as 1");
+            Level = 1;
+        }
+        if (Skulls < 0)
+        {
+            changes.Add($"skulls {Skulls} read as 0");
+            Skulls = 0;
+        }
+        if (droppedIds > 0) changes.Add($"{droppedIds} null or negative bought IDs left out");
+        return string.Join(", ", changes);
     }
 
     static bool Fail(out string error, string why, Saving saving)
@@ -160,13 +195,19 @@ public sealed class Saving : IDisposable
         return false;
     }
 
-    static bool TryReadList(JsonElement v, List<int> into)
+    static bool TryReadList(JsonElement v, List<int> into, ref int dropped)
     {
         if (v.ValueKind != JsonValueKind.Array) return false;
         foreach (var item in v.EnumerateArray())
         {
+            if (item.ValueKind == JsonValueKind.Null)
+            {
+                dropped++;
+                continue;
+            }
             if (!item.TryGetInt32Strict(out var id)) return false;
-            into.Add(id);
+            if (id < 0) dropped++;
+            else into.Add(id);
         }
         return true;
     }
