@@ -56,19 +56,12 @@ public static class Launcher
     }
 
     /// <summary>A file the run writes at its end must be a file: a folder, device or pipe there is refused before the run.</summary>
-    static string? OutputFileProblem(string option, string? path) => path is null ? null : PathKinds.Of(path) switch
+    static string? OutputFileProblem(string option, string? path) => path is null ? null : FileProbe.KindOf(path) switch
     {
-        PathKind.Directory => $"{option}: '{path}' is a folder; give a file name.",
-        PathKind.Other => $"{option}: '{path}' is not a regular file (a device, pipe or socket); give a file name.",
-        _ => null,
+        FileKind.Missing or FileKind.Regular => null,
+        FileKind.Directory => $"{option}: '{path}' is a folder; give a file name.",
+        var kind => $"{option}: '{path}' is not a regular file ({FileProbe.Describe(kind)}); give a file name.",
     };
-
-    /// <summary>Where the report goes: through a symbolic link to its file, so the link stays a link.</summary>
-    static string ReportTarget(string path)
-    {
-        try { return File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path; }
-        catch (IOException) { return path; }
-    }
 
     static int RunGame(LaunchOptions o, QuitRequest quit)
     {
@@ -107,7 +100,7 @@ public static class Launcher
         runtime.Shutdown();
         if (report is not null && o.ReportPath is not null)
         {
-            try { AtomicFile.WriteAllText(ReportTarget(o.ReportPath), report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n"); }
+            try { AtomicFile.WriteAllText(o.ReportPath, report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Cannot write the report to '{o.ReportPath}': {e.Message}");

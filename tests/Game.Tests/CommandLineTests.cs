@@ -179,14 +179,14 @@ public sealed class CommandLineTests : IDisposable
             "device" => "/dev/null",
             _ => MakePipe(folder.File("a-pipe")),
         };
-        var before = PathKinds.Of(path);
+        var before = FileProbe.KindOf(path);
 
         Assert.Equal(2, Run("--headless", "--seconds", "1", "--report", path));
 
         AssertOneLineOnStderr();
         AssertNothingWritten();
-        Assert.Equal(before, PathKinds.Of(path));
-        Assert.NotEqual(PathKind.RegularFile, before);
+        Assert.Equal(before, FileProbe.KindOf(path));
+        Assert.NotEqual(FileKind.Regular, before);
     }
 
     [Fact]
@@ -207,7 +207,7 @@ public sealed class CommandLineTests : IDisposable
     {
         using var mkfifo = Process.Start("mkfifo", [path]);
         mkfifo.WaitForExit();
-        Assert.Equal(PathKind.Other, PathKinds.Of(path));
+        Assert.Equal(FileKind.Pipe, FileProbe.KindOf(path));
         return path;
     }
 
