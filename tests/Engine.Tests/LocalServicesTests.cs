@@ -290,4 +290,25 @@ public sealed class LocalServicesTests
         Assert.Equal("first_move", second.RootElement.GetProperty("event").GetString());
         Assert.Equal(2, second.RootElement.EnumerateObject().Count());
     }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("device")]
+    public void An_events_file_that_is_not_a_file_is_never_written_and_events_are_still_counted(string kind)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("analytics.jsonl");
+        if (kind == "fifo") SpecialFiles.MakeFifo(path);
+        else File.CreateSymbolicLink(path, "/dev/full");
+
+        var counted = SpecialFiles.Bounded(() =>
+        {
+            using var runtime = Harness.Start(options: new RuntimeOptions { DataDirectory = folder.Path });
+            runtime.Services.Analytics.LogEvent("level_start", "level_id", 7);
+            runtime.Services.Analytics.LogEvent("first_move");
+            return ((LocalAnalyticsService)runtime.Services.Analytics).EventCount;
+        }, kind == "fifo" ? path : null);
+
+        Assert.Equal(2, counted);
+    }
 }

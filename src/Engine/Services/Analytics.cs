@@ -56,7 +56,8 @@ public sealed class LocalAnalyticsService : IAnalyticsService
     public const string LevelCountKey = "level_count";
 
     readonly AnalyticsOptions options;
-    readonly string? eventsPath;
+    /// <summary>Null once the events file turned out unusable (not a file, a failed write): one log line, then events are only counted.</summary>
+    string? eventsPath;
     readonly Func<float, Action, IDisposable> after;
     readonly RandomSource random;
     readonly Dictionary<string, string> fetched = new(StringComparer.Ordinal);
@@ -68,6 +69,9 @@ public sealed class LocalAnalyticsService : IAnalyticsService
         this.options = options;
         this.eventsPath = eventsPath;
         this.after = after;
+        // A pipe or device there would block or swallow every write.
+        if (eventsPath is not null && FileProbe.KindOf(eventsPath) is not (FileKind.Missing or FileKind.Regular) and var kind)
+            DropEventsFile($"it is {FileProbe.Describe(kind)}");
         this.random = random;
     }
 
@@ -94,7 +98,13 @@ public sealed class LocalAnalyticsService : IAnalyticsService
             writer.WriteEndObject();
         }
         try { File.AppendAllText(eventsPath, Encoding.UTF8.GetString(buffer.ToArray()) + "\n"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Cannot write analytics event '{name}' to '{eventsPath}': {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { DropEventsFile(e.Message); }
+    }
+
+    void DropEventsFile(string why)
+    {
+        Log.Error($"Cannot write analytics events to '{eventsPath}' ({why}); this run counts them without writing them.");
+        eventsPath = null;
     }
 
     public void FetchRemoteConfig(TimeSpan cacheExpiration, Action<ServiceTaskStatus> onDone)
