@@ -26,6 +26,10 @@ public static class FighterTemplates
     public const float AngularDamping = 0.05f;
     /// <summary>The hips resist turning ~9× their shape's inertia: rotation moves then hold the body upright.</summary>
     public const float HipsInertiaScale = 9f;
+    /// <summary>The three upper torso segments resist turning ~5× their shapes' inertia: a hard push on the chest (the
+    /// kick's) moves the spine as one piece instead of snapping it far past its limits, where it curled the torso down
+    /// between the legs and stayed caught on the thighs.</summary>
+    public const float SpineInertiaScale = 5f;
     public const float PlayerMoveForce = 0.5f;
     public const float LimbFriction = 0.4f;
     public const float FootFriction = 0.73f;
@@ -108,7 +112,7 @@ public static class FighterTemplates
             var rb = o.AddComponent<Rigidbody2D>();
             rb.LinearDamping = LinearDamping;
             rb.AngularDamping = AngularDamping;
-            if (layout.Name == "Torso4") rb.InertiaScale = HipsInertiaScale;
+            rb.InertiaScale = layout.Name switch { "Torso4" => HipsInertiaScale, "Torso1" or "Torso2" or "Torso3" => SpineInertiaScale, _ => 1f };
             objects[i] = o;
         }
         for (var i = 0; i < parts.Length; i++)
