@@ -12,8 +12,11 @@ namespace Flailwork.Game.Tests;
 /// <summary>The weapons sandbox: the player takes the sword and fights the dummy; the bombs go off and take each other along.</summary>
 public sealed class WeaponSandboxTests : IDisposable
 {
-    /// <summary>Space from the start (the sword is at the hands), swinging forward while walking there and back.</summary>
-    const string SwingThereAndBack = "SPACE:0-30,D:1-6,A:6-8,D:8-14,A:14-16,D:16-22,A:22-24,D:24-30";
+    /// <summary>
+    /// Space from the start (the sword is at the hands), swinging forward while walking there and back: 4 s at the
+    /// dummy, 2.5 s back to get room for the next swing (pressed against the dummy, a sword cannot swing).
+    /// </summary>
+    const string SwingThereAndBack = "SPACE:0-38,D:1-5,A:5-7.5,D:7.5-11.5,A:11.5-14,D:14-18,A:18-20.5,D:20.5-24.5,A:24.5-27,D:27-31,A:31-33.5,D:33.5-37.5";
 
     readonly TempFolder folder = new();
 
@@ -64,9 +67,10 @@ public sealed class WeaponSandboxTests : IDisposable
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void Swinging_the_sword_there_and_back_kills_the_dummy_within_30_s(int seed)
+    public void Swinging_the_sword_there_and_back_kills_the_dummy_within_30_s_of_world_time(int seed)
     {
-        var report = RunProgram(30, SwingThereAndBack, seed);
+        // The sandbox runs at the game's time scale of play: 30 s of world time take 37.5 s on the game clock.
+        var report = RunProgram(30 / SDK.NormalTimeScale, SwingThereAndBack, seed);
 
         var dummy = report["fighters"]!.AsArray().Single(f => !(bool)f!["isPlayer"]!)!;
         Assert.True((bool)dummy["isDead"]!, $"the dummy lives with {dummy["health"]} health");

@@ -26,6 +26,10 @@ public static class FighterTemplates
     public const float AngularDamping = 0.05f;
     /// <summary>The hips resist turning ~9× their shape's inertia: rotation moves then hold the body upright.</summary>
     public const float HipsInertiaScale = 9f;
+    /// <summary>The three upper torso segments resist turning ~5× their shapes' inertia: a hard push on the chest (the
+    /// kick's) moves the spine as one piece instead of snapping it far past its limits, where it curled the torso down
+    /// between the legs and stayed caught on the thighs.</summary>
+    public const float SpineInertiaScale = 5f;
     public const float PlayerMoveForce = 0.5f;
     /// <summary>
     /// A bot walks by one continuous force (newtons) on its front thigh, so the force must beat the feet's grip on the
@@ -49,11 +53,14 @@ public static class FighterTemplates
     /// <summary>The shape of a body part: capsules lie along the part's x axis, upright ones along its y axis.</summary>
     internal enum Kind { Box, Circle, Capsule, Upright }
 
-    /// <summary>One part: where it sits (root space, facing right), its shape, mass and joint; accent parts take the look's second colour.</summary>
+    /// <summary>
+    /// One part: where it sits (root space, facing right), its shape, mass and joint, how much more than its shape it
+    /// resists turning; accent parts take the look's second colour.
+    /// </summary>
     internal sealed record PartLayout(
         string Name, Kind Kind, Vector2 Center, float Rotation, float Length, float Width, float Mass,
         int Parent, Vector2 Joint, JointAngleLimits2D? Limits, float DamageFactor, float TearOffChance,
-        float Friction, int SortOrder, float FountainRotation, bool Accent = false);
+        float Friction, int SortOrder, float FountainRotation, bool Accent = false, float InertiaScale = 1f);
 
     // Joints: hips centre (0,0); hip joint (0,-0.06); shoulder (0,0.5). Thighs splay ±25° from straight down.
     static readonly Vector2 hip = new(0, -0.06f);
@@ -93,10 +100,10 @@ public static class FighterTemplates
     internal static readonly PartLayout[] Parts =
     [
         new("Head", Kind.Circle, new(0, 0.68f), 0, 0.28f, 0.28f, 0.43f, 1, new(0, 0.54f), new(-20, 20), 2f, 0.35f, LimbFriction, 3, 90),
-        new("Torso1", Kind.Box, new(0, 0.45f), 0, 0.16f, 0.24f, 0.46f, 2, new(0, 0.37f), new(-8, 8), 1f, 0f, LimbFriction, 1, 90),
-        new("Torso2", Kind.Box, new(0, 0.30f), 0, 0.14f, 0.20f, 0.46f, 3, new(0, 0.23f), new(-8, 8), 1f, 0f, LimbFriction, 1, 90),
-        new("Torso3", Kind.Box, new(0, 0.16f), 0, 0.14f, 0.20f, 0.46f, 4, new(0, 0.09f), new(-8, 8), 1f, 0f, LimbFriction, 1, 90),
-        new("Torso4", Kind.Box, new(0, 0), 0, 0.18f, 0.22f, 3.57f, -1, default, null, 1f, 0f, LimbFriction, 1, 0),
+        new("Torso1", Kind.Box, new(0, 0.45f), 0, 0.16f, 0.24f, 0.46f, 2, new(0, 0.37f), new(-8, 8), 1f, 0f, LimbFriction, 1, 90, InertiaScale: SpineInertiaScale),
+        new("Torso2", Kind.Box, new(0, 0.30f), 0, 0.14f, 0.20f, 0.46f, 3, new(0, 0.23f), new(-8, 8), 1f, 0f, LimbFriction, 1, 90, InertiaScale: SpineInertiaScale),
+        new("Torso3", Kind.Box, new(0, 0.16f), 0, 0.14f, 0.20f, 0.46f, 4, new(0, 0.09f), new(-8, 8), 1f, 0f, LimbFriction, 1, 90, InertiaScale: SpineInertiaScale),
+        new("Torso4", Kind.Box, new(0, 0), 0, 0.18f, 0.22f, 3.57f, -1, default, null, 1f, 0f, LimbFriction, 1, 0, InertiaScale: HipsInertiaScale),
         Thigh("LegBack1", -115, 4, -2),
         Shin("LegBack2", -115, 5, -2),
         Thigh("LegForward1", -65, 4, 2),
@@ -107,8 +114,6 @@ public static class FighterTemplates
         Forearm("Arm2", shoulder, -90, 11, -3),
     ];
 
-    internal const int HipsIndex = 4;
-
     /// <summary>Which parts get the full push when a part is pushed (the walk's leg pushes reach the hips).</summary>
     internal static readonly int[][] Connected = [[], [0, 2], [], [], [], [4], [5, 4], [4], [7, 4], [], [], [], []];
 
@@ -117,11 +122,14 @@ public static class FighterTemplates
     /// the player's or the bots' unless given.
     /// </summary>
     public static Template Stickman(FighterLook look, bool isPlayer, float? moveForce = null) =>
-        new($"Fighter ({look.Name})", root => Build(root, look, isPlayer, moveForce ?? (isPlayer ? PlayerMoveForce : BotMoveForce)));
+        new($"Fighter ({look.Name})", root => Build(root, look, isPlayer, moveForce ?? MoveForceOf(isPlayer)));
+
+    /// <summary>The walking force a fighter gets unless its level sets one: the player's swing-driven push or a bot's continuous force.</summary>
+    internal static float MoveForceOf(bool isPlayer) => isPlayer ? PlayerMoveForce : BotMoveForce;
 
     static void Build(SceneObject root, FighterLook look, bool isPlayer, float moveForce)
     {
-        var (objects, bodies, layer) = BuildParts(root, Parts, Connected, look, isPlayer, HipsIndex, HipsInertiaScale);
+        var (objects, bodies, layer) = BuildParts(root, Parts, Connected, look, isPlayer);
         // A small eye on the head shows which way the fighter faces.
         Eye(objects[0], new Vector2(0.065f, 0.025f), look.Outline, Parts[0].SortOrder + 1);
         Grabbing[] hands = [Arm(objects[9], objects[10], layer, 6, isPlayer), Arm(objects[11], objects[12], layer, -2, isPlayer)];
@@ -131,10 +139,10 @@ public static class FighterTemplates
 
     /// <summary>
     /// The bodies, colliders, hinges and shapes of <paramref name="parts"/> under <paramref name="root"/>, each on the
-    /// player's or the bots' layer; the part at <paramref name="hipsIndex"/> gets <paramref name="hipsInertia"/>.
+    /// player's or the bots' layer.
     /// </summary>
     internal static (SceneObject[] Objects, BodyPart[] Bodies, int Layer) BuildParts(SceneObject root, PartLayout[] parts, int[][] connected,
-        FighterLook look, bool isPlayer, int hipsIndex, float hipsInertia)
+        FighterLook look, bool isPlayer)
     {
         if (isPlayer) root.Tag = Tags.Player;
         var layer = isPlayer ? Layers.Player : Layers.Bots;
@@ -152,7 +160,7 @@ public static class FighterTemplates
             var rb = o.AddComponent<Rigidbody2D>();
             rb.LinearDamping = LinearDamping;
             rb.AngularDamping = AngularDamping;
-            if (i == hipsIndex) rb.InertiaScale = hipsInertia;
+            rb.InertiaScale = layout.InertiaScale;
             objects[i] = o;
         }
         for (var i = 0; i < parts.Length; i++)

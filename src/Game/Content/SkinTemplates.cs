@@ -29,7 +29,7 @@ public static class SkinTemplates
 
     static readonly PartLayout[] bananaParts =
     [
-        new("Body", Kind.Upright, bananaBodyCenter, 0, BananaBodyLength, BananaBodyWidth, BananaBodyMass, -1, default, null, 1.5f, 0f, FighterTemplates.LimbFriction, 1, 90),
+        new("Body", Kind.Upright, bananaBodyCenter, 0, BananaBodyLength, BananaBodyWidth, BananaBodyMass, -1, default, null, 1.5f, 0f, FighterTemplates.LimbFriction, 1, 90, InertiaScale: BananaInertiaScale),
         FighterTemplates.Thigh("LegBack1", -115, 0, -2),
         FighterTemplates.Shin("LegBack2", -115, 1, -2),
         FighterTemplates.Thigh("LegForward1", -65, 0, 2),
@@ -74,18 +74,18 @@ public static class SkinTemplates
 
     static void BuildBanana(SceneObject root, FighterLook look, bool isPlayer)
     {
-        var (objects, bodies, layer) = FighterTemplates.BuildParts(root, bananaParts, bananaConnected, look, isPlayer, hipsIndex: 0, BananaInertiaScale);
+        var (objects, bodies, layer) = FighterTemplates.BuildParts(root, bananaParts, bananaConnected, look, isPlayer);
         DrawBanana(objects[0], look);
         FighterTemplates.Eye(objects[0], new Vector2(0.1f, 0.5f), look.Outline, bananaParts[0].SortOrder + 3);
         Grabbing[] hands = [FighterTemplates.Arm(objects[5], objects[6], layer, 6, isPlayer), FighterTemplates.Arm(objects[7], objects[8], layer, -2, isPlayer)];
         FighterTemplates.AddFist(objects[2], isPlayer);
-        FighterTemplates.AddFighter<Banana>(root, bodies, hands, FighterTemplates.PlayerMoveForce);
+        FighterTemplates.AddFighter<Banana>(root, bodies, hands, FighterTemplates.MoveForceOf(isPlayer));
     }
 
     static void BuildSquid(SceneObject root, bool isPlayer)
     {
         var look = SquidLook;
-        var (objects, bodies, layer) = FighterTemplates.BuildParts(root, squidParts, squidConnected, look, isPlayer, FighterTemplates.HipsIndex, FighterTemplates.HipsInertiaScale);
+        var (objects, bodies, layer) = FighterTemplates.BuildParts(root, squidParts, squidConnected, look, isPlayer);
         DrawMantle(objects[0], look);
         foreach (var i in new[] { 6, 8, 10, 12, 14, 16 }) Suckers(objects[i], squidParts[i]);
         var hands = new Grabbing[4];
@@ -93,7 +93,7 @@ public static class SkinTemplates
         int[] orders = [6, -2, 7, -3];
         for (var h = 0; h < 4; h++) hands[h] = FighterTemplates.Arm(objects[arms[h] - 1], objects[arms[h]], layer, orders[h], isPlayer);
         FighterTemplates.AddFist(objects[6], isPlayer);
-        FighterTemplates.AddFighter<Squid>(root, bodies, hands, FighterTemplates.PlayerMoveForce);
+        FighterTemplates.AddFighter<Squid>(root, bodies, hands, FighterTemplates.MoveForceOf(isPlayer));
     }
 
     // ---- the looks -----------------------------------------------------------------------------
