@@ -91,7 +91,9 @@ public sealed class GameRuntime : IDisposable
         {
             Ads = ads,
             Analytics = new LocalAnalyticsService(options.Analytics,
-                DataDirectory is null ? null : Path.Combine(DataDirectory, "analytics.jsonl"), After, Random),
+                DataDirectory is null ? null : Path.Combine(DataDirectory, "analytics.jsonl"), After,
+                // Its own stream: whether this installation already holds an A/B answer must not shift the game's draws.
+                new RandomSource(options.Seed ^ ServicesSeedSalt)),
             SecondAnalytics = new LocalSecondAnalytics(),
         };
 
@@ -225,6 +227,9 @@ public sealed class GameRuntime : IDisposable
             Preferences.Save();
         }
     }
+
+    /// <summary>Mixed into the seed of the services' own random stream.</summary>
+    const long ServicesSeedSalt = 0x5EED_A8_7E57;
 
     /// <summary>Preferences changed during play reach the disk within this many seconds, at the end of a frame.</summary>
     public const double PreferenceFlushInterval = 1.0;
