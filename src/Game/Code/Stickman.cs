@@ -22,6 +22,12 @@ public partial class Stickman : Component
     public const float UngrabChance = 0.5f;
     public const float AccelerationMaxFree = 135f;
     public const float AccelerationMaxArmed = 50f;
+    /// <summary>
+    /// Share of its walking force a bot keeps pushing with while it fights. A bot walks by sliding (its force beats the
+    /// floor's grip); kept at full strength in reach, that shove pushes the player along the floor and piles the bots
+    /// up on it. Half is below the grip: the bot leans into the fight and closes in only while its hops carry it.
+    /// </summary>
+    public const float FightingPushFactor = 0.5f;
 
     static readonly WaitForSeconds fallOutWait = Wait.Seconds(FallOutCheckPeriod);
 
@@ -547,7 +553,7 @@ public partial class Stickman : Component
     void Move_Bot()
     {
         if (!Move) return;
-        LegForward1.Rigidbody.AsNullable()?.AddForce(new Vector2(moveForce, 0));
+        LegForward1.Rigidbody.AsNullable()?.AddForce(new Vector2(isFighting ? moveForce * FightingPushFactor : moveForce, 0));
         jumpMoveTime -= GameClock.FixedDeltaTime;
         if (jumpMoveTime < 0)
         {
