@@ -47,4 +47,19 @@ public sealed class FallCleanUpTests : IDisposable
         Assert.True(lying.ActiveSelf);
         Assert.All(player.BodyParts, p => Assert.True(p.Rigidbody!.Simulated));
     }
+
+    [Fact]
+    public void A_fighter_and_a_weapon_flung_far_out_of_the_level_are_put_to_rest_too()
+    {
+        var player = arena.Add(isPlayer: true, x: 0);
+        var flung = arena.Add(isPlayer: false, x: GarbageProcessor.FlungDistance + 50);
+        var sword = arena.Scene.Instantiate(WeaponTemplates.Sword, new Vector2(-GarbageProcessor.FlungDistance - 50, 5), 0f);
+
+        arena.RunFor(GarbageProcessor.Period + 0.1);
+
+        Assert.True(flung.IsDead);
+        Assert.All(flung.BodyParts, p => Assert.False(p.Rigidbody!.Simulated, $"{p.Name} still moves"));
+        Assert.False(sword.ActiveSelf);
+        Assert.False(player.IsDead);
+    }
 }

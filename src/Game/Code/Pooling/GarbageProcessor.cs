@@ -13,6 +13,8 @@ public class GarbageProcessor : Component
 {
     public const float Period = 2f;
     public const float FallenHeight = -10f;
+    /// <summary>A body this far from the origin sideways or upwards was flung out of any level (a physics blow-up).</summary>
+    public const float FlungDistance = 1000f;
 
     static readonly List<SceneObject> objectsToDestroy = [];
     static readonly List<SceneObject> objectsToDisable = [];
@@ -49,7 +51,8 @@ public class GarbageProcessor : Component
     }
 
     /// <summary>
-    /// Every moving body below <see cref="FallenHeight"/> leaves the simulation. A fighter goes as a whole, by its
+    /// Every moving body below <see cref="FallenHeight"/>, flung beyond <see cref="FlungDistance"/> or at a position
+    /// that is no longer a number leaves the simulation. A fighter goes as a whole, by its
     /// hips: it dies if it still lives (its own fall-out check stops with its routines, e.g. when the player dies while
     /// it walks off the floor) and its parts' bodies are put to rest where they are, so the fighter itself stays in the
     /// scene, dead. Anything else (a loose weapon, a prop, a torn-off part) is switched off. One pass over the bodies,
@@ -63,7 +66,7 @@ public class GarbageProcessor : Component
         {
             if (i >= bodies.Count) continue;
             var body = bodies[i];
-            if (body.BodyType != RigidbodyType2D.Dynamic || !body.Simulated || body.Position.Y >= FallenHeight) continue;
+            if (body.BodyType != RigidbodyType2D.Dynamic || !body.Simulated || IsInLevel(body.Position)) continue;
             if (body.GetComponent<BodyPart>() is { IsTearedOff: false } && body.SceneObject.GetComponentInParent<Stickman>() is { } fighter)
             {
                 // A fighter's limbs hang from its hips: the hips decide for all of them.
@@ -73,6 +76,9 @@ public class GarbageProcessor : Component
             body.SceneObject.SetActive(false);
         }
     }
+
+    /// <summary>False as well for a position that is not a number (every comparison with NaN fails).</summary>
+    static bool IsInLevel(Vector2 p) => p.Y >= FallenHeight && p.Y <= FlungDistance && MathF.Abs(p.X) <= FlungDistance;
 
     static void Rest(Stickman fighter)
     {
