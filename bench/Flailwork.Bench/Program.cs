@@ -139,23 +139,6 @@ public static class Program
         Console.WriteLine(string.Create(inv, $"fight_draw_bytes_per_frame={(double)bytes / Frames:0.00}"));
     }
 
-    /// <summary>Takes every drawing call and does nothing, so only the game's side of drawing is timed.</summary>
-    sealed class NullRenderer : IRenderer
-    {
-        public int Width => 1280;
-        public int Height => 720;
-        public void Clear(Color color) { }
-        public void FillRect(float x, float y, float width, float height, Color color) { }
-        public void RectOutline(float x, float y, float width, float height, float thickness, Color color) { }
-        public void FillRoundedRect(float x, float y, float width, float height, float roundness, Color color) { }
-        public void FillCircle(System.Numerics.Vector2 center, float radius, Color color) { }
-        public void CircleOutline(System.Numerics.Vector2 center, float radius, float thickness, Color color) { }
-        public void Line(System.Numerics.Vector2 from, System.Numerics.Vector2 to, float thickness, Color color) { }
-        public void Text(string text, System.Numerics.Vector2 position, float size, Color color) { }
-        public System.Numerics.Vector2 MeasureText(string text, float size) => System.Numerics.Vector2.Zero;
-        public void FillTriangle(System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 c, Color color) { }
-    }
-
     static void BuildFight(Scene scene)
     {
         Flailwork.Content.Sandboxes.BuildStage(scene);

@@ -357,14 +357,11 @@ public sealed class InterpolationTests : IDisposable
     }
 
     /// <summary>Keeps, per fill colour, the world centre and first-edge angle of the last polygon drawn in it. Allocates nothing.</summary>
-    sealed class PoseRenderer : IRenderer
+    sealed class PoseRenderer : NullRenderer, IRenderer
     {
         readonly Color[] colors = new Color[16];
         readonly (Vector2 Center, float Angle)[] poses = new (Vector2, float)[16];
         int count;
-
-        public int Width => 1280;
-        public int Height => 720;
 
         public PoseRenderer Reset()
         {
@@ -396,16 +393,5 @@ public sealed class InterpolationTests : IDisposable
             colors[i] = color;
             poses[i] = (center, MathF.Atan2(edge.Y, edge.X) * 180f / MathF.PI);
         }
-
-        public void Clear(Color color) { }
-        public void FillRect(float x, float y, float width, float height, Color color) { }
-        public void RectOutline(float x, float y, float width, float height, float thickness, Color color) { }
-        public void FillRoundedRect(float x, float y, float width, float height, float roundness, Color color) { }
-        public void FillCircle(Vector2 center, float radius, Color color) { }
-        public void CircleOutline(Vector2 center, float radius, float thickness, Color color) { }
-        public void Line(Vector2 from, Vector2 to, float thickness, Color color) { }
-        public void Text(string text, Vector2 position, float size, Color color) { }
-        public Vector2 MeasureText(string text, float size) => Vector2.Zero;
-        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
     }
 }

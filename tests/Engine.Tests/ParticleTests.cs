@@ -464,24 +464,14 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     /// <summary>Counts what reaches the screen: triangles (discs) and lines (streaks).</summary>
-    sealed class CountingRenderer : IRenderer
+    sealed class CountingRenderer : NullRenderer
     {
-        public int Width => 1280;
-        public int Height => 720;
         public int Triangles { get; private set; }
         public int Lines { get; private set; }
 
         public void Reset() => Triangles = Lines = 0;
 
-        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Triangles++;
-        public void Line(Vector2 from, Vector2 to, float thickness, Color color) => Lines++;
-        public void Clear(Color color) { }
-        public void FillRect(float x, float y, float width, float height, Color color) { }
-        public void RectOutline(float x, float y, float width, float height, float thickness, Color color) { }
-        public void FillRoundedRect(float x, float y, float width, float height, float roundness, Color color) { }
-        public void FillCircle(Vector2 center, float radius, Color color) { }
-        public void CircleOutline(Vector2 center, float radius, float thickness, Color color) { }
-        public void Text(string text, Vector2 position, float size, Color color) { }
-        public Vector2 MeasureText(string text, float size) => Vector2.Zero;
+        public override void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Triangles++;
+        public override void Line(Vector2 from, Vector2 to, float thickness, Color color) => Lines++;
     }
 }

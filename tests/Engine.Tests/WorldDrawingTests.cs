@@ -419,15 +419,13 @@ public sealed class WorldDrawingTests : IDisposable
     }
 
     /// <summary>Implements only what a renderer must: polygons, outlines and lines come to it as triangles.</summary>
-    class TriangleRenderer : IRenderer
+    class TriangleRenderer : NullRenderer
     {
-        public int Width { get; set; } = 1280;
-        public int Height { get; set; } = 720;
         public bool IsRecording { get; set; } = true;
         public int TriangleCount { get; private set; }
         public List<Triangle> Triangles { get; } = [];
 
-        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+        public override void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
         {
             TriangleCount++;
             if (IsRecording && Triangles.Count < 100_000) Triangles.Add(new Triangle(a, b, c, color));
@@ -438,16 +436,6 @@ public sealed class WorldDrawingTests : IDisposable
             Triangles.Clear();
             TriangleCount = 0;
         }
-
-        public void Clear(Color color) { }
-        public virtual void FillRect(float x, float y, float width, float height, Color color) { }
-        public void RectOutline(float x, float y, float width, float height, float thickness, Color color) { }
-        public void FillRoundedRect(float x, float y, float width, float height, float roundness, Color color) { }
-        public void FillCircle(Vector2 center, float radius, Color color) { }
-        public void CircleOutline(Vector2 center, float radius, float thickness, Color color) { }
-        public virtual void Line(Vector2 from, Vector2 to, float thickness, Color color) { }
-        public void Text(string text, Vector2 position, float size, Color color) { }
-        public Vector2 MeasureText(string text, float size) => Vector2.Zero;
     }
 
     readonly record struct Triangle(Vector2 A, Vector2 B, Vector2 C, Color Color)
