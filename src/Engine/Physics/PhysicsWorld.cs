@@ -1,64 +1,15 @@
-using nkast.Aether.Physics2D.Collision;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Contacts;
 using nkast.Aether.Physics2D.Dynamics.Joints;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
-using Vector2 = System.Numerics.Vector2;
-using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Flailwork.Engine;
-
-/// <summary>What a contact hook receives. One object is reused for every call: copy what you keep.</summary>
-public sealed class Collision2D
-{
-    /// <summary>The other collider.</summary>
-    public Collider2D Collider { get; internal set; } = null!;
-    /// <summary>This side's collider.</summary>
-    public Collider2D OtherCollider { get; internal set; } = null!;
-    public Rigidbody2D? Rigidbody => Collider.AttachedRigidbody;
-    public Rigidbody2D? OtherRigidbody => OtherCollider.AttachedRigidbody;
-    /// <summary>The other body's velocity minus this body's, at the contact point, before the impact was solved (enter) or after the step (stay).</summary>
-    public Vector2 RelativeVelocity { get; internal set; }
-    /// <summary>Points from the other collider into this one.</summary>
-    public Vector2 Normal { get; internal set; }
-    public int ContactCount { get; internal set; }
-    internal Vector2 Point0;
-    internal Vector2 Point1;
-
-    public Vector2 GetContact(int index) => index switch
-    {
-        0 when ContactCount > 0 => Point0,
-        1 when ContactCount > 1 => Point1,
-        _ => throw new ArgumentOutOfRangeException(nameof(index)),
-    };
-
-    /// <summary>The first contact point, or the midpoint of the two bodies when the shapes report none (triggers).</summary>
-    public Vector2 Point => ContactCount > 0 ? Point0 : (Collider.Transform.Position + OtherCollider.Transform.Position) / 2;
-}
-
-public readonly record struct RaycastHit2D(Collider2D Collider, Vector2 Point, Vector2 Normal, float Distance, float Fraction);
 
 /// <summary>
 /// The physics of one scene, on Aether.Physics2D: gravity, fixed steps, contacts and joint breaks reported after the
 /// step, per-pair collision ignoring, queries. Rotations are degrees outside, radians inside.
 /// </summary>
-public sealed class PhysicsWorld : IDisposable
+public sealed partial class PhysicsWorld : IDisposable
 {
-    struct ContactEvent
-    {
-        public Collider2D A;
-        public Collider2D B;
-        public Contact Contact;
-        public Vector2 Normal;
-        public Vector2 P0;
-        public Vector2 P1;
-        public int PointCount;
-        public Vector2 RelativeVelocity; // B's point velocity minus A's
-        public bool IsTrigger;
-    }
-
     readonly World world;
     readonly Body ground;
     readonly List<Rigidbody2D> bodies = [];
@@ -67,24 +18,8 @@ public sealed class PhysicsWorld : IDisposable
     readonly List<Joint2D> joints = [];
     readonly List<Joint2D> broken = [];
     readonly HashSet<long> ignoredPairs = [];
-    readonly Collision2D collision = new();
     readonly List<Fixture> fixtureScratch = [];
-    ContactEvent[] events = new ContactEvent[64];
-    int eventCount;
-    int beginCount;
     SolverIterations iterations;
-
-    // Query state, kept in fields so the query callbacks are allocated once.
-    readonly QueryReportFixtureDelegate overlapCallback;
-    readonly RayCastReportFixtureDelegate rayCallback;
-    readonly CircleShape queryCircle = new(0.5f, 1f);
-    ATransform queryTransform;
-    Collider2D[]? queryResults;
-    int queryCount;
-    int queryMask;
-    RaycastHit2D? rayHit;
-    AVector2 rayOrigin;
-    float rayLength;
 
     internal PhysicsWorld(Scene scene)
     {
@@ -183,131 +118,6 @@ public sealed class PhysicsWorld : IDisposable
             DetachCollider(c);
             AttachCollider(c);
         }
-    }
-
-    // ---- colliders -----------------------------------------------------------------------------
-
-    internal void AttachCollider(Collider2D c)
-    {
-        if (IsDisposed || c.IsInWorld) return;
-        c.World = this;
-        var rb = FindBody(c);
-        Body body;
-        if (rb?.Body is { } b)
-        {
-            body = b;
-            c.AttachedRigidbody = rb;
-        }
-        else
-        {
-            body = world.CreateBody(Physics2D.ToAether(c.Transform.Position), c.Transform.Rotation * Physics2D.Deg2Rad, BodyType.Static);
-            body.Tag = c;
-            c.OwnStaticBody = body;
-            c.StaticWrittenPosition = c.Transform.Position;
-            c.StaticWrittenRotation = c.Transform.Rotation;
-            c.AttachedRigidbody = null;
-            staticColliders.Add(c);
-        }
-        c.Body = body;
-        // The shape in the body's frame: the collider's local space through the world into the body (which has no scale).
-        var frame = Matrix3x2.CreateRotation(body.Rotation) * Matrix3x2.CreateTranslation(body.Position.X, body.Position.Y);
-        Matrix3x2.Invert(frame, out var worldToBody);
-        var toBody = c.Transform.LocalToWorld * worldToBody;
-        fixtureScratch.Clear();
-        c.BuildShapes(body, toBody, fixtureScratch);
-        foreach (var f in fixtureScratch)
-        {
-            c.ConfigureFixture(f);
-            c.Fixtures.Add(f);
-        }
-        ApplyFilter(c);
-        if (rb is not null)
-        {
-            rb.Colliders.Add(c);
-            rb.ApplyMassData();
-        }
-    }
-
-    static Rigidbody2D? FindBody(Collider2D c)
-    {
-        for (var t = c.Transform; t is not null; t = t.Parent)
-        {
-            var rb = t.SceneObject.GetComponent<Rigidbody2D>();
-            if (rb is { IsAlive: true, Body: not null, IsDestroyed: false }) return rb;
-        }
-        return null;
-    }
-
-    internal void DetachCollider(Collider2D c)
-    {
-        if (!c.IsInWorld) return;
-        if (c.Body is { } body)
-        {
-            foreach (var f in c.Fixtures)
-                if (f.Body == body) body.Remove(f);
-        }
-        c.Fixtures.Clear();
-        c.BaseDensities.Clear();
-        if (c.OwnStaticBody is { } own)
-        {
-            world.Remove(own);
-            staticColliders.Remove(c);
-            c.OwnStaticBody = null;
-        }
-        if (c.AttachedRigidbody is { } rb)
-        {
-            rb.Colliders.Remove(c);
-            rb.ApplyMassData();
-        }
-        c.Body = null;
-        c.AttachedRigidbody = null;
-    }
-
-    /// <summary>Category = the object's layer, mask = the layers it collides with; then existing contacts are filtered again.</summary>
-    internal void ApplyFilter(Collider2D c)
-    {
-        var layer = c.SceneObject.Layer;
-        foreach (var f in c.Fixtures)
-        {
-            f.CollisionCategories = c.IsSuspended ? Category.None : (Category)(1 << layer);
-            f.CollidesWith = c.IsSuspended ? Category.None : (Category)Physics2D.GetLayerCollisionMask(layer);
-            Refilter(f);
-        }
-    }
-
-    static void Refilter(Fixture f)
-    {
-        // Changing the group re-evaluates the fixture's contacts; setting it back leaves the group as it was.
-        var group = f.CollisionGroup;
-        f.CollisionGroup = (short)(group == short.MaxValue ? group - 1 : group + 1);
-        f.CollisionGroup = group;
-    }
-
-    static long PairKey(Collider2D a, Collider2D b)
-    {
-        var x = a.InstanceId;
-        var y = b.InstanceId;
-        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
-    }
-
-    /// <summary>Stops (or restores) collisions between two colliders; contacts they have now end at the next step.</summary>
-    public void IgnoreCollision(Collider2D a, Collider2D b, bool ignore = true)
-    {
-        ArgumentNullException.ThrowIfNull(a);
-        ArgumentNullException.ThrowIfNull(b);
-        var changed = ignore ? ignoredPairs.Add(PairKey(a, b)) : ignoredPairs.Remove(PairKey(a, b));
-        if (!changed) return;
-        foreach (var f in a.Fixtures) Refilter(f);
-        foreach (var f in b.Fixtures) Refilter(f);
-    }
-
-    public bool IsIgnored(Collider2D a, Collider2D b) => ignoredPairs.Contains(PairKey(a, b));
-
-    bool FilterContact(Fixture fa, Fixture fb)
-    {
-        if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) return true;
-        if (a == b) return false;
-        return ignoredPairs.Count == 0 || !ignoredPairs.Contains(PairKey(a, b));
     }
 
     // ---- joints --------------------------------------------------------------------------------
@@ -458,109 +268,6 @@ public sealed class PhysicsWorld : IDisposable
         c.StaticWrittenRotation = r;
     }
 
-    bool OnBeginContact(Contact contact)
-    {
-        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b) Record(contact, a, b);
-        return true;
-    }
-
-    void Record(Contact contact, Collider2D a, Collider2D b)
-    {
-        if (eventCount == events.Length) Array.Resize(ref events, events.Length * 2);
-        ref var e = ref events[eventCount++];
-        e.A = a;
-        e.B = b;
-        e.Contact = contact;
-        e.IsTrigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
-        e.PointCount = e.IsTrigger ? 0 : contact.Manifold.PointCount;
-        e.Normal = default;
-        e.P0 = default;
-        e.P1 = default;
-        if (e.PointCount > 0)
-        {
-            contact.GetWorldManifold(out var normal, out var points);
-            e.Normal = Physics2D.ToNumerics(normal);
-            e.P0 = Physics2D.ToNumerics(points[0]);
-            e.P1 = e.PointCount > 1 ? Physics2D.ToNumerics(points[1]) : e.P0;
-        }
-        var at = e.PointCount > 0 ? Physics2D.ToAether(e.P0) : contact.FixtureB.Body.WorldCenter;
-        e.RelativeVelocity = Physics2D.ToNumerics(contact.FixtureB.Body.GetLinearVelocityFromWorldPoint(at) - contact.FixtureA.Body.GetLinearVelocityFromWorldPoint(at));
-    }
-
-    void CollectStays()
-    {
-        for (var c = world.ContactList.Next; c != world.ContactList; c = c.Next)
-        {
-            if (!c.IsTouching || !c.Enabled) continue;
-            if (c.FixtureA.Tag is not Collider2D a || c.FixtureB.Tag is not Collider2D b) continue;
-            if (!WantsContacts(a) && !WantsContacts(b)) continue;
-            var began = false;
-            for (var i = 0; i < beginCount && !began; i++) began = events[i].Contact == c;
-            if (!began) Record(c, a, b);
-        }
-    }
-
-    static bool WantsContacts(Collider2D c) => HasContactHooks(c.SceneObject) || (c.AttachedRigidbody is { } rb && rb.SceneObject != c.SceneObject && HasContactHooks(rb.SceneObject));
-
-    static bool HasContactHooks(SceneObject o)
-    {
-        var list = o.Components;
-        for (var i = 0; i < list.Count; i++)
-            if ((list[i].OverriddenHooks & Component.Hooks.Contacts) != 0) return true;
-        return false;
-    }
-
-    void Dispatch()
-    {
-        for (var i = 0; i < eventCount; i++)
-        {
-            ref var e = ref events[i];
-            var enter = i < beginCount;
-            Deliver(e.A, e.B, -e.Normal, e.RelativeVelocity, ref e, enter);
-            Deliver(e.B, e.A, e.Normal, -e.RelativeVelocity, ref e, enter);
-            e.Contact = null!;
-            e.A = null!;
-            e.B = null!;
-        }
-        eventCount = 0;
-        beginCount = 0;
-    }
-
-    void Deliver(Collider2D self, Collider2D other, Vector2 normal, Vector2 relative, ref ContactEvent e, bool enter)
-    {
-        if (!self.IsAlive || !other.IsAlive) return;
-        collision.Collider = other;
-        collision.OtherCollider = self;
-        collision.Normal = normal;
-        collision.RelativeVelocity = relative;
-        collision.ContactCount = e.PointCount;
-        collision.Point0 = e.P0;
-        collision.Point1 = e.P1;
-        DeliverTo(self.SceneObject, other, e.IsTrigger, enter);
-        if (self.AttachedRigidbody is { } rb && rb.SceneObject != self.SceneObject) DeliverTo(rb.SceneObject, other, e.IsTrigger, enter);
-    }
-
-    void DeliverTo(SceneObject target, Collider2D other, bool trigger, bool enter)
-    {
-        var list = target.Components;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if ((c.OverriddenHooks & Component.Hooks.Contacts) == 0 || !c.IsActiveAndEnabled) continue;
-            try
-            {
-                if (trigger)
-                {
-                    if (enter) c.OnTriggerEnter2D(other);
-                    else c.OnTriggerStay2D(other);
-                }
-                else if (enter) c.OnCollisionEnter2D(collision);
-                else c.OnCollisionStay2D(collision);
-            }
-            catch (Exception ex) { Scene.Runtime.ReportException(ex, c); }
-        }
-    }
-
     void BreakJoints()
     {
         for (var i = 0; i < broken.Count; i++)
@@ -578,111 +285,6 @@ public sealed class PhysicsWorld : IDisposable
         }
         broken.Clear();
     }
-
-    // ---- queries -------------------------------------------------------------------------------
-
-    /// <summary>
-    /// Colliders overlapping a circle, on the layers of <paramref name="layerMask"/>, into <paramref name="results"/>
-    /// (each collider once, stopping when the buffer is full). Returns how many were found. Allocates nothing.
-    /// </summary>
-    public int OverlapCircle(Vector2 center, float radius, Collider2D[] results, int layerMask = Physics2D.AllLayers)
-    {
-        ArgumentNullException.ThrowIfNull(results);
-        if (IsDisposed || results.Length == 0) return 0;
-        queryCircle.Radius = radius;
-        queryTransform = new ATransform(Physics2D.ToAether(center), 0f);
-        queryResults = results;
-        queryCount = 0;
-        queryMask = layerMask;
-        var box = new AABB(Physics2D.ToAether(center - new Vector2(radius)), Physics2D.ToAether(center + new Vector2(radius)));
-        world.QueryAABB(overlapCallback, ref box);
-        queryResults = null;
-        return queryCount;
-    }
-
-    bool OnOverlapFixture(Fixture f)
-    {
-        if (f.Tag is not Collider2D c || c.IsSuspended || (queryMask & (1 << c.SceneObject.Layer)) == 0) return true;
-        for (var i = 0; i < queryCount; i++)
-            if (queryResults![i] == c) return true;
-        f.Body.GetTransform(out var xf);
-        // The manifold tests allocate nothing (the general overlap test builds distance proxies on every call).
-        var manifold = new Manifold();
-        switch (f.Shape)
-        {
-            case PolygonShape polygon:
-                Collision.CollidePolygonAndCircle(ref manifold, polygon, ref xf, queryCircle, ref queryTransform);
-                break;
-            case CircleShape circle:
-                Collision.CollideCircles(ref manifold, circle, ref xf, queryCircle, ref queryTransform);
-                break;
-            default:
-                for (var child = 0; child < f.Shape.ChildCount && manifold.PointCount == 0; child++)
-                    if (Collision.TestOverlap(queryCircle, 0, f.Shape, child, ref queryTransform, ref xf)) manifold.PointCount = 1;
-                break;
-        }
-        if (manifold.PointCount == 0) return true;
-        queryResults![queryCount++] = c;
-        return queryCount < queryResults.Length;
-    }
-
-    /// <summary>The nearest collider on <paramref name="layerMask"/> hit by a ray (a shape containing the origin is not hit).</summary>
-    public bool Raycast(Vector2 origin, Vector2 direction, float distance, out RaycastHit2D hit, int layerMask = Physics2D.AllLayers)
-    {
-        hit = default;
-        if (IsDisposed || direction.LengthSquared() < 1e-12f || !(distance > 0)) return false;
-        var dir = Vector2.Normalize(direction);
-        rayOrigin = Physics2D.ToAether(origin);
-        rayLength = distance;
-        rayHit = null;
-        queryMask = layerMask;
-        world.RayCast(rayCallback, rayOrigin, Physics2D.ToAether(origin + dir * distance));
-        if (rayHit is not { } h) return false;
-        hit = h;
-        return true;
-    }
-
-    float OnRayFixture(Fixture f, AVector2 point, AVector2 normal, float fraction)
-    {
-        if (f.Tag is not Collider2D c || c.IsSuspended || (queryMask & (1 << c.SceneObject.Layer)) == 0) return -1f;
-        rayHit = new RaycastHit2D(c, Physics2D.ToNumerics(point), Physics2D.ToNumerics(normal), fraction * rayLength, fraction);
-        return fraction;
-    }
-
-    /// <summary>The point of <paramref name="collider"/> nearest to <paramref name="point"/> (the point itself when inside). Allocates a little: not for every step.</summary>
-    public Vector2 ClosestPoint(Collider2D collider, Vector2 point)
-    {
-        ArgumentNullException.ThrowIfNull(collider);
-        var best = point;
-        var bestDistance = float.MaxValue;
-        var p = Physics2D.ToAether(point);
-        foreach (var f in collider.Fixtures)
-        {
-            if (f.TestPoint(ref p)) return point;
-            f.Body.GetTransform(out var xf);
-            for (var child = 0; child < f.Shape.ChildCount; child++)
-            {
-                var input = new DistanceInput
-                {
-                    ProxyA = new DistanceProxy(f.Shape, child),
-                    ProxyB = new DistanceProxy(queryPoint, 0),
-                    TransformA = xf,
-                    TransformB = new ATransform(p, 0f),
-                    UseRadii = true,
-                };
-                var cache = new SimplexCache();
-                Distance.ComputeDistance(out var output, out cache, input);
-                if (output.Distance < bestDistance)
-                {
-                    bestDistance = output.Distance;
-                    best = Physics2D.ToNumerics(output.PointA);
-                }
-            }
-        }
-        return best;
-    }
-
-    readonly CircleShape queryPoint = new(0f, 1f);
 
     public void Dispose()
     {

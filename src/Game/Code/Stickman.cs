@@ -1,5 +1,3 @@
-using System.Collections;
-using Code.Extensions;
 using Code.Input;
 using Code.Misc;
 using Code.UI;
@@ -28,6 +26,9 @@ public partial class Stickman : Component
     /// up on it. Half is below the grip: the bot leans into the fight and closes in only while its hops carry it.
     /// </summary>
     public const float FightingPushFactor = 0.5f;
+    public const float JumpSlowSeconds = 0.5f;
+    public const float KickBrakeSeconds = 0.2f;
+    public const float KickRecoverSeconds = 0.4f;
 
     static readonly WaitForSeconds fallOutWait = Wait.Seconds(FallOutCheckPeriod);
 
@@ -93,6 +94,13 @@ public partial class Stickman : Component
     BodyPart[]? hands;
     BodyPart[]? allExceptHands;
     BodyPart[]? limbs;
+
+    // The delayed steps of jumps and kicks, counted down in the physics step (so a kick or a jump allocates no timer).
+    // They run only while the fighter lives, as timers kept with its subscriptions would.
+    float jumpRestoreIn;
+    float kickBrakeIn;
+    float kickRecoverIn;
+    float kickTorque;
 
     public InputBase? Input { get; private set; }
     public bool IsPlayer { get; private set; }
@@ -210,23 +218,6 @@ public partial class Stickman : Component
         if (FixLegsOnStart) FixLegs();
     }
 
-    /// <summary>The arms collide with no part of their own fighter; the legs not with each other, the front shin not with the head.</summary>
-    public void IgnoreArmLegCollision()
-    {
-        foreach (var part in Hands)
-            if (part.Collider is { } c) IgnoreCollision(c, true);
-        IgnorePair(LegForward2, Head);
-        IgnorePair(LegForward1, LegBack1);
-        IgnorePair(LegForward1, LegBack2);
-        IgnorePair(LegForward2, LegBack1);
-        IgnorePair(LegForward2, LegBack2);
-    }
-
-    void IgnorePair(BodyPart a, BodyPart b)
-    {
-        if (a.Collider is { } ca && b.Collider is { } cb) Scene.Physics.IgnoreCollision(ca, cb);
-    }
-
     void InitControl()
     {
         if (IsDead) return;
@@ -289,8 +280,6 @@ public partial class Stickman : Component
         }
     }
 
-    public void CantBeDamaged() => cantBeDamaged = true;
-
     /// <summary>Authoring aid: fills <see cref="BodyParts"/> with every body part below the root, in hierarchy order.</summary>
     public void Validate()
     {
@@ -317,374 +306,5 @@ public partial class Stickman : Component
         inputSubs.Dispose();
         Ungrab();
         if (!DeathSubject.IsDisposed) DeathSubject.Dispose();
-    }
-
-    // ---- collision rules -----------------------------------------------------------------------
-
-    /// <summary>Ignores (or restores) collisions between <paramref name="collider"/> and every collider of this fighter, and its hat.</summary>
-    public void IgnoreCollision(Collider2D collider, bool value)
-    {
-        var physics = Scene.Physics;
-        foreach (var own in colliders)
-            if (own != collider) physics.IgnoreCollision(own, collider, value);
-        if (Helmet.AsNullable()?.HatCollider is { } hat) physics.IgnoreCollision(collider, hat, value);
-    }
-
-    public void IgnoreCollision(Collider2D[] others, bool value)
-    {
-        foreach (var c in others) IgnoreCollision(c, value);
-    }
-
-    public void IgnoreCollisionWithLimbs(Collider2D[] others, bool value)
-    {
-        var physics = Scene.Physics;
-        foreach (var c in others)
-            foreach (var limb in Limbs)
-                if (limb.Collider is { } lc) physics.IgnoreCollision(c, lc, value);
-    }
-
-    /// <summary>The given colliders (the level's pistons) pass through both lower arms.</summary>
-    public void IgnoreCollisionArms(Collider2D[] others)
-    {
-        var physics = Scene.Physics;
-        foreach (var c in others)
-        {
-            if (Arm1.Collider is { } a1) physics.IgnoreCollision(c, a1);
-            if (Arm2.Collider is { } a2) physics.IgnoreCollision(c, a2);
-        }
-    }
-
-    // ---- the physics step ----------------------------------------------------------------------
-
-    protected override void FixedUpdate()
-    {
-        if (IsDead) return;
-        CountDownMoves();
-        if (canBalance) Balance();
-        if (IsPlayer)
-        {
-            if (Input is { } input)
-            {
-                if (input.IsGrabbing)
-                {
-                    Grab();
-                    if (input.HasWeaponCanBeGrabbed && input.WeaponCanBeGrabbed is { } weapon) TryDistanceGrab(weapon);
-                }
-                HandleRotateArms();
-            }
-            return;
-        }
-        if (isFighting) RotateHandForward();
-        if (canMove) Move_Bot();
-    }
-
-    /// <summary>The rotate commands swing the arms and push the legs: that is how a fighter walks.</summary>
-    public void HandleRotateArms()
-    {
-        var f = isGrabFloor ? moveForce * 2f : moveForce;
-        var right = Transform.RotatedRight;
-        if (Input is { RotateCounterClockwise: true })
-        {
-            RotateHandBack();
-            HardBalance();
-            if (canBalance)
-            {
-                LegForward1.AddForce(-f * right);
-                LegForward2.AddForce(-f * right);
-            }
-        }
-        else if (Input is { RotateClockwise: true })
-        {
-            RotateHandForward();
-            HardBalance();
-            if (canBalance)
-            {
-                LegBack1.AddForce(f * right);
-                LegBack2.AddForce(f * right);
-            }
-        }
-        else armRotationAcceleration = 0;
-    }
-
-    public void IncreaseAcceleration()
-    {
-        if (MathF.Abs(armRotationAcceleration) < MathF.Abs(accelerationMax)) armRotationAcceleration += accelerationDelta;
-    }
-
-    public virtual void RotateHandBack()
-    {
-        IncreaseAcceleration();
-        SwingBack(Shoulder1, Shoulder2);
-    }
-
-    public virtual void RotateHandForward()
-    {
-        IncreaseAcceleration();
-        SwingForward(Shoulder1, Arm1, Shoulder2, Arm2);
-    }
-
-    /// <summary>One step of the backward swing of an arm pair (the acceleration grows once per step, not per pair).</summary>
-    protected void SwingBack(BodyPart upperA, BodyPart upperB)
-    {
-        var r = armRotationAcceleration + ArmRotationSpeed;
-        upperA.AddRotation(r);
-        upperB.AddRotation(r);
-    }
-
-    /// <summary>One step of the forward swing of an arm pair; a held weapon's weight also drives the forearms.</summary>
-    protected void SwingForward(BodyPart upperA, BodyPart lowerA, BodyPart upperB, BodyPart lowerB)
-    {
-        var r = -ArmRotationSpeed - armRotationAcceleration;
-        upperA.AddRotation(r);
-        upperB.AddRotation(r);
-        var lower = armRotationFactor * -ArmRotationSpeed;
-        lowerA.AddRotation(lower);
-        lowerB.AddRotation(lower);
-    }
-
-    /// <summary>Keeps the hips upright.</summary>
-    public virtual void Balance() => Torso4.Balance();
-
-    /// <summary>Keeps the upper torso upright while the arms swing.</summary>
-    public virtual void HardBalance()
-    {
-        if (!canBalance) return;
-        Torso1.Balance();
-        Torso2.Balance();
-        Torso3.Balance();
-    }
-
-    // ---- jumping and kicking -------------------------------------------------------------------
-
-    public void Jump()
-    {
-        if (isGrabFloor)
-        {
-            OnHandJump();
-            return;
-        }
-        if (!CheckGround()) return;
-        AddForce(JumpForceByAngle());
-        moveForce = SignOf(moveForce) * MoveForce * 0.5f;
-        jumpRestoreIn = JumpSlowSeconds;
-    }
-
-    public const float JumpSlowSeconds = 0.5f;
-    public const float KickBrakeSeconds = 0.2f;
-    public const float KickRecoverSeconds = 0.4f;
-
-    // The delayed steps of jumps and kicks, counted down in the physics step (so a kick or a jump allocates no timer).
-    // They run only while the fighter lives, as timers kept with its subscriptions would.
-    float jumpRestoreIn;
-    float kickBrakeIn;
-    float kickRecoverIn;
-    float kickTorque;
-
-    void CountDownMoves()
-    {
-        const float dt = GameClock.FixedDeltaTime;
-        if (jumpRestoreIn > 0 && (jumpRestoreIn -= dt) <= 0) moveForce = SignOf(moveForce) * MoveForce;
-        if (kickBrakeIn > 0 && (kickBrakeIn -= dt) <= 0)
-        {
-            LegForward1.AddTorque(-0.5f * kickTorque);
-            LegForward1.EnableJointLimits();
-        }
-        if (kickRecoverIn > 0 && (kickRecoverIn -= dt) <= 0) canKick = true;
-    }
-
-    static float SignOf(float v) => v >= 0 ? 1f : -1f;
-
-    /// <summary>A foot stands on something still.</summary>
-    public bool CheckGround() => CheckGround(LegBack2) || CheckGround(LegForward2);
-
-    bool CheckGround(BodyPart leg)
-    {
-        var n = Scene.Physics.OverlapCircle(leg.GroundCheckPoint, GroundCheckRadius, jumpCheckColliders);
-        for (var i = 0; i < n; i++)
-        {
-            var c = jumpCheckColliders[i];
-            if (c == leg.Collider) continue;
-            if (c.GetComponent<Rigidbody2D>() is { } rb && rb.Velocity.LengthSquared() < 1f) return true;
-        }
-        return false;
-    }
-
-    /// <summary>The jump impulse by the tilt between the root's up and the hips' up.</summary>
-    public virtual float JumpForceByAngle() => JumpCurve.Evaluate(TiltOf(Transform.RotatedUp));
-
-    /// <summary>Unsigned degrees between <paramref name="reference"/> and the hips' up direction.</summary>
-    public float TiltOf(Vector2 reference)
-    {
-        var hips = Torso4.Rigidbody.AsNullable()?.Rotation ?? Torso4.Transform.Rotation;
-        var r = hips * MathF.PI / 180f;
-        var up = new Vector2(-MathF.Sin(r), MathF.Cos(r));
-        if (reference.LengthSquared() < 1e-30f || up.LengthSquared() < 1e-30f) return 0f;
-        var cos = Math.Clamp(Vector2.Dot(Vector2.Normalize(reference), Vector2.Normalize(up)), -1f, 1f);
-        return MathF.Acos(cos) * 180f / MathF.PI;
-    }
-
-    /// <summary>While a hand holds the floor: head, torso and legs get the jump impulse, the arms nothing.</summary>
-    public void OnHandJump()
-    {
-        for (var i = 0; i < 9 && i < BodyParts.Length; i++) BodyParts[i].AddYForce(JumpForce);
-    }
-
-    /// <summary>An upward impulse on every body part.</summary>
-    public void AddForce(float force)
-    {
-        foreach (var part in BodyParts) part.AddYForce(force);
-    }
-
-    public void BotJump() => AddForce(JumpForce);
-
-    public void Kick()
-    {
-        if (!canKick) return;
-        var t = Transform.LocalScale.X >= 0 ? KickTorque : -KickTorque;
-        Torso1.AddForce(new Vector2(t / 5f, 0));
-        LegForward1.DisableJointLimits();
-        LegForward1.AddTorque(t);
-        canKick = false;
-        kickTorque = t;
-        kickBrakeIn = KickBrakeSeconds;
-        kickRecoverIn = KickRecoverSeconds;
-    }
-
-    void Move_Bot()
-    {
-        if (!Move) return;
-        LegForward1.Rigidbody.AsNullable()?.AddForce(new Vector2(isFighting ? moveForce * FightingPushFactor : moveForce, 0));
-        jumpMoveTime -= GameClock.FixedDeltaTime;
-        if (jumpMoveTime < 0)
-        {
-            // A hop pushes off the ground. In the air (off a ledge) it is skipped: hops every second or so would
-            // otherwise hold a bot up and carry it on across the void.
-            if (CheckGround()) AddForce(JumpForce);
-            jumpMoveTime = MoveJumpInterval;
-        }
-    }
-
-    public void StartMove() => Move = true;
-    public void StopMove() => Move = false;
-
-    /// <summary>Lays the second arm onto the first (one weapon in both hands).</summary>
-    public void AlignArms()
-    {
-        if (Arm2.Transform.Parent is { } p2 && Arm1.Transform.Parent is { } p1)
-        {
-            p2.Rotation = p1.Rotation;
-            SyncBodies(p2);
-        }
-        if (Shoulder1.Rigidbody is { } s1 && Shoulder2.Rigidbody is { } s2)
-        {
-            s2.Position = s1.Position;
-            s2.Rotation = s1.Rotation;
-        }
-        if (Arm1.Rigidbody is { } a1 && Arm2.Rigidbody is { } a2)
-        {
-            a2.Position = a1.Position;
-            a2.Rotation = a1.Rotation;
-        }
-    }
-
-    /// <summary>Opens the arms by 10 degrees each (two weapons).</summary>
-    public void SpreadArms()
-    {
-        if (Arm1.Transform.Parent is { } p1)
-        {
-            p1.Rotation += 10f;
-            SyncBodies(p1);
-        }
-        if (Arm2.Transform.Parent is { } p2)
-        {
-            p2.Rotation -= 10f;
-            SyncBodies(p2);
-        }
-    }
-
-    static void SyncBodies(Transform root)
-    {
-        var list = new List<Rigidbody2D>();
-        root.SceneObject.GetComponentsInChildren(list, includeInactive: true);
-        foreach (var rb in list) rb.SyncTransform();
-    }
-
-    // ---- damage and death ----------------------------------------------------------------------
-
-    /// <summary>The bot weapon-drop threshold: 100 for a boss, else 25.</summary>
-    public float UngrabDamage() => IsBoss ? BossUngrabDamage : BotUngrabDamage;
-
-    /// <summary>A hit on one of this fighter's parts: health goes down by the part's factor times the damage.</summary>
-    public void Damage(BodyPart bodyPart, float damage)
-    {
-        if (IsDead || cantBeDamaged) return;
-        Health -= bodyPart.DamageFactor * damage;
-        if (Health <= 0) Die();
-        else if (IsBot && damage > UngrabDamage() && Runtime.Random.NextFloat() < UngrabChance) Ungrab();
-        bodyPart.DamageRepresentation(Health / InitHealth);
-        HealthWidget.AsNullable()?.Set(Health / InitHealth);
-    }
-
-    /// <summary>Turns the fighter into a limp, lighter corpse and announces the death (once).</summary>
-    public void Die()
-    {
-        if (IsDead) return;
-        Health = 0;
-        IsDead = true;
-        if (IsPlayer) FightStats.PlayerDeaths++;
-        else FightStats.Kills++;
-        foreach (var part in Hands) part.DisableJointLimits();
-        foreach (var part in AllExceptHands) part.DeadJointLimits();
-        foreach (var part in BodyParts) part.DeadMass();
-        DestroyWavingFists();
-        HealthWidget.AsNullable()?.SceneObject.SetActive(false);
-        if (IsPlayer)
-        {
-            foreach (var fighter in Scene.FindObjectsOfType<Stickman>()) fighter.StopBotActivity();
-        }
-        else
-        {
-            StopBotActivity();
-            Ungrab();
-            if (IsBoss) BossEyeShine.AsNullable()?.SetActive(false);
-        }
-        SkullParticles.AsNullable()?.SetActive(true);
-        Ungrab();
-        DestroyFists();
-        Input?.DeactivateGrabTip();
-        DeathSubject.OnNext(Unit.Default);
-        inputSubs.Clear();
-        subs.Clear();
-    }
-
-    IEnumerator CheckDeathY()
-    {
-        while (!IsDead)
-        {
-            if (PhysicsPosition.Y < FallOutHeight)
-            {
-                Die();
-                yield break;
-            }
-            yield return fallOutWait;
-        }
-    }
-
-    /// <summary>Removes the fighter's own fists (on every forearm and the back shin).</summary>
-    public void DestroyFists()
-    {
-        foreach (var part in Hands) DestroyFist(part);
-        DestroyFist(LegBack2);
-    }
-
-    void DestroyFist(BodyPart part)
-    {
-        if (part.GetComponent<Fist>() is { } fist) Scene.Destroy(fist);
-    }
-
-    public void DestroyWavingFists()
-    {
-        if (WavingFists.AsNullable() is { } fists) Scene.Destroy(fists);
-        WavingFists = null;
     }
 }

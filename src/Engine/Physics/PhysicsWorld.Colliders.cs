@@ -1,0 +1,130 @@
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Flailwork.Engine;
+
+// Colliders in the world: their shapes on a body or a static body of their own, layer filtering and ignored pairs.
+public sealed partial class PhysicsWorld
+{
+    internal void AttachCollider(Collider2D c)
+    {
+        if (IsDisposed || c.IsInWorld) return;
+        c.World = this;
+        var rb = FindBody(c);
+        Body body;
+        if (rb?.Body is { } b)
+        {
+            body = b;
+            c.AttachedRigidbody = rb;
+        }
+        else
+        {
+            body = world.CreateBody(Physics2D.ToAether(c.Transform.Position), c.Transform.Rotation * Physics2D.Deg2Rad, BodyType.Static);
+            body.Tag = c;
+            c.OwnStaticBody = body;
+            c.StaticWrittenPosition = c.Transform.Position;
+            c.StaticWrittenRotation = c.Transform.Rotation;
+            c.AttachedRigidbody = null;
+            staticColliders.Add(c);
+        }
+        c.Body = body;
+        // The shape in the body's frame: the collider's local space through the world into the body (which has no scale).
+        var frame = Matrix3x2.CreateRotation(body.Rotation) * Matrix3x2.CreateTranslation(body.Position.X, body.Position.Y);
+        Matrix3x2.Invert(frame, out var worldToBody);
+        var toBody = c.Transform.LocalToWorld * worldToBody;
+        fixtureScratch.Clear();
+        c.BuildShapes(body, toBody, fixtureScratch);
+        foreach (var f in fixtureScratch)
+        {
+            c.ConfigureFixture(f);
+            c.Fixtures.Add(f);
+        }
+        ApplyFilter(c);
+        if (rb is not null)
+        {
+            rb.Colliders.Add(c);
+            rb.ApplyMassData();
+        }
+    }
+
+    static Rigidbody2D? FindBody(Collider2D c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody2D>();
+            if (rb is { IsAlive: true, Body: not null, IsDestroyed: false }) return rb;
+        }
+        return null;
+    }
+
+    internal void DetachCollider(Collider2D c)
+    {
+        if (!c.IsInWorld) return;
+        if (c.Body is { } body)
+        {
+            foreach (var f in c.Fixtures)
+                if (f.Body == body) body.Remove(f);
+        }
+        c.Fixtures.Clear();
+        c.BaseDensities.Clear();
+        if (c.OwnStaticBody is { } own)
+        {
+            world.Remove(own);
+            staticColliders.Remove(c);
+            c.OwnStaticBody = null;
+        }
+        if (c.AttachedRigidbody is { } rb)
+        {
+            rb.Colliders.Remove(c);
+            rb.ApplyMassData();
+        }
+        c.Body = null;
+        c.AttachedRigidbody = null;
+    }
+
+    /// <summary>Category = the object's layer, mask = the layers it collides with; then existing contacts are filtered again.</summary>
+    internal void ApplyFilter(Collider2D c)
+    {
+        var layer = c.SceneObject.Layer;
+        foreach (var f in c.Fixtures)
+        {
+            f.CollisionCategories = c.IsSuspended ? Category.None : (Category)(1 << layer);
+            f.CollidesWith = c.IsSuspended ? Category.None : (Category)Physics2D.GetLayerCollisionMask(layer);
+            Refilter(f);
+        }
+    }
+
+    static void Refilter(Fixture f)
+    {
+        // Changing the group re-evaluates the fixture's contacts; setting it back leaves the group as it was.
+        var group = f.CollisionGroup;
+        f.CollisionGroup = (short)(group == short.MaxValue ? group - 1 : group + 1);
+        f.CollisionGroup = group;
+    }
+
+    static long PairKey(Collider2D a, Collider2D b)
+    {
+        var x = a.InstanceId;
+        var y = b.InstanceId;
+        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+    }
+
+    /// <summary>Stops (or restores) collisions between two colliders; contacts they have now end at the next step.</summary>
+    public void IgnoreCollision(Collider2D a, Collider2D b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        var changed = ignore ? ignoredPairs.Add(PairKey(a, b)) : ignoredPairs.Remove(PairKey(a, b));
+        if (!changed) return;
+        foreach (var f in a.Fixtures) Refilter(f);
+        foreach (var f in b.Fixtures) Refilter(f);
+    }
+
+    public bool IsIgnored(Collider2D a, Collider2D b) => ignoredPairs.Contains(PairKey(a, b));
+
+    bool FilterContact(Fixture fa, Fixture fb)
+    {
+        if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) return true;
+        if (a == b) return false;
+        return ignoredPairs.Count == 0 || !ignoredPairs.Contains(PairKey(a, b));
+    }
+}
