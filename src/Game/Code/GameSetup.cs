@@ -52,17 +52,20 @@ public static class GameSetup
             {
                 ["name"] = f.SceneObject.Name,
                 ["isPlayer"] = f.IsPlayer,
-                ["health"] = Math.Round(f.Health, 3),
+                ["health"] = Number(f.Health, 3),
                 ["initHealth"] = f.InitHealth,
                 ["isDead"] = f.IsDead,
-                ["x"] = Math.Round(p.X, 4),
-                ["y"] = Math.Round(p.Y, 4),
-                ["tilt"] = Math.Round(f.TiltOf(Vector2.UnitY), 2),
-                ["headAboveHips"] = Math.Round(f.Head.Position.Y - p.Y, 4),
+                ["x"] = Number(p.X, 4),
+                ["y"] = Number(p.Y, 4),
+                ["tilt"] = Number(f.TiltOf(Vector2.UnitY), 2),
+                ["headAboveHips"] = Number(f.Head.Position.Y - p.Y, 4),
             });
         }
         return list;
     }
+
+    /// <summary>A rounded number, or null for one that is not finite (a body the physics flung away): JSON has no NaN.</summary>
+    static JsonNode? Number(double value, int digits) => double.IsFinite(value) ? Math.Round(value, digits) : null;
 
     /// <summary>Forgets every process-wide value, as a fresh process would have them (tests run many games in one process).</summary>
     internal static void ResetProcessState()

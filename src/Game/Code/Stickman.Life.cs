@@ -15,7 +15,8 @@ public partial class Stickman
     /// <summary>A hit on one of this fighter's parts: health goes down by the part's factor times the damage.</summary>
     public void Damage(BodyPart bodyPart, float damage)
     {
-        if (IsDead || cantBeDamaged) return;
+        // A hit measured on bodies the physics flung apart is no number: it would leave a fighter that can never die.
+        if (IsDead || cantBeDamaged || !float.IsFinite(damage)) return;
         Health -= bodyPart.DamageFactor * damage;
         if (Health <= 0) Die();
         else if (IsBot && damage > UngrabDamage() && Runtime.Random.NextFloat() < UngrabChance) Ungrab();
