@@ -16,6 +16,11 @@ public class Weapon : Item
     public const float HardHitSqrSpeed = 200f;
     public const float StickSqrSpeed = 50f;
     public const float MaxStuckBreakForce = 150f;
+    /// <summary>
+    /// A stuck weapon holds as a stiff spring (Hz), not a rigid weld: rigidly welded between a light limb (a dead
+    /// fighter's weighs a fifth) and a hand that holds the weapon elsewhere, the solver flung the bodies apart.
+    /// </summary>
+    public const float StuckJointFrequency = 30f;
     public const float BombDamage = 7f;
     public const float DecalRayLength = 3f;
 
@@ -182,6 +187,8 @@ public class Weapon : Item
         ChangeRendererLayer();
         var joint = me.AddComponent<FixedJoint2D>();
         joint.BreakForce = MathF.Min(breakForce, MaxStuckBreakForce);
+        joint.Frequency = StuckJointFrequency;
+        joint.DampingRatio = 1f;
         joint.ConnectedBody = to;
         stuckJoint = joint;
     }
