@@ -61,10 +61,10 @@ sealed class CommandLine
         if (NotEmpty(r, dataDir, "folder") is { } p1) return p1;
         if (NotEmpty(r, screenshot, "file") is { } p2) return p2;
         if (NotEmpty(r, report, "file") is { } p3) return p3;
-        if (ReadInt(r, scene, out var sceneIndex) is not null || sceneIndex is < 0 or > LastScene)
+        if (ReadWhole<int>(r, scene, out var sceneIndex) is not null || sceneIndex is < 0 or > LastScene)
             return Program.Invariant($"--scene must be a whole number from 0 to {LastScene}, not '{r.GetValue(scene)}'.");
-        if (ReadLong(r, seed, out var seedValue) is { } p5) return p5;
-        if (ReadInt(r, remoteLevelCount, out var levelCount) is { } p6) return p6;
+        if (ReadWhole<long>(r, seed, out var seedValue) is { } p5) return p5;
+        if (ReadWhole<int>(r, remoteLevelCount, out var levelCount) is { } p6) return p6;
         if (ReadSeconds(r, out var runSeconds) is { } p7) return p7;
 
         var adsText = r.GetValue(ads);
@@ -137,21 +137,11 @@ sealed class CommandLine
     static string? NotEmpty(ParseResult r, Option<string?> option, string what) =>
         r.GetValue(option) is { } text && string.IsNullOrWhiteSpace(text) ? $"{option.Name} needs a {what} name, not an empty one." : null;
 
-    static string? ReadInt(ParseResult r, Option<string?> option, out int? value)
+    static string? ReadWhole<T>(ParseResult r, Option<string?> option, out T? value) where T : struct, System.Numerics.IBinaryInteger<T>
     {
         value = null;
         if (r.GetValue(option) is not { } text) return null;
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
-            return $"{option.Name}: '{text}' is not a whole number.";
-        value = n;
-        return null;
-    }
-
-    static string? ReadLong(ParseResult r, Option<string?> option, out long? value)
-    {
-        value = null;
-        if (r.GetValue(option) is not { } text) return null;
-        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+        if (!T.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
             return $"{option.Name}: '{text}' is not a whole number.";
         value = n;
         return null;
