@@ -60,9 +60,9 @@ public sealed class SandboxPlayTests : IDisposable
 
     /// <summary>
     /// The fight is chaotic: a seed may let the player live (the bots' weapons hurt each other too, and the boss, left
-    /// alone, rests half the time). Over 300 seeds the idle player dies within a minute in about 85 %; seeds 1 to 10
-    /// must keep at least 7 deaths. Every bot gets within reach of the player, unless it dies on the way or the player
-    /// is dead before it arrives.
+    /// alone on a pile of the others, seldom reaches the player). Over seeds 1 to 10 the idle player dies within a
+    /// minute in at least 8 (about 91 % over 400 seeds). Every bot gets within reach of the player, unless it dies on
+    /// the way or the player is dead before it arrives.
     /// </summary>
     [Fact]
     public void The_bots_walk_up_to_an_idle_player_and_kill_it_within_a_minute()
@@ -90,7 +90,7 @@ public sealed class SandboxPlayTests : IDisposable
             outcomes.Add($"seed {seed}: {(player.IsDead ? "dead" : $"alive ({player.Health:0})")}, {reached.Count}/{bots.Count} bots reached it");
             Assert.True(player.IsDead || bots.All(b => reached.Contains(b) || b.IsDead), string.Join("; ", outcomes));
         }
-        Assert.True(deaths >= 7, string.Join("; ", outcomes));
+        Assert.True(deaths >= 8, string.Join("; ", outcomes));
     }
 
     /// <summary>

@@ -77,10 +77,13 @@ public static class Sandboxes
 
     /// <summary>Seconds between a sandbox bot's hops: now and then, so the bots come by walking and fight on their feet.</summary>
     public const float BotHopSeconds = 5f;
+    /// <summary>Where the bots sandbox's boss starts: about 25 s of walking from the player.</summary>
+    public const float BossStartX = 16f;
 
     /// <summary>
     /// The player in the middle and bots walking at it from both sides: one with a spear, one bare-handed, one with a
-    /// bat, and a boss with a mace and an eye glint.
+    /// bat, and a boss with a mace and an eye glint that walks in from far off, after the others (starting near, its
+    /// mace swept the other bots away before they reached the player).
     /// </summary>
     static void BuildBots(Scene scene)
     {
@@ -92,7 +95,7 @@ public static class Sandboxes
         var batter = AddBot(scene, new Vector2(-1.7f, y), facingLeft: false, Code.Misc.FightMode.Bat, WeaponTemplates.Bat, FighterLook.Green);
         var helmet = ArmorTemplates.PutOn(batter);
         batter.GetComponent<Code.Misc.BotFightMode>()!.Helmet = helmet;
-        var boss = AddBot(scene, new Vector2(4.5f, y), facingLeft: true, Code.Misc.FightMode.Mace, WeaponTemplates.Mace, FighterLook.Boss);
+        var boss = AddBot(scene, new Vector2(BossStartX, y), facingLeft: true, Code.Misc.FightMode.Mace, WeaponTemplates.Mace, FighterLook.Boss);
         boss.BossName = "Boss";
         boss.InitHealth = 3000;
         var glint = boss.Head.SceneObject.CreateChild("Eye glint");
