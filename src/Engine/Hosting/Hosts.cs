@@ -24,6 +24,8 @@ public sealed class WindowOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Every frame advances the clock by exactly 1/target-rate seconds, as headless runs do (scripted runs replay alike).</summary>
     public bool FixedFrameTime { get; init; }
+    /// <summary>The font text is drawn with; null draws with raylib's built-in font.</summary>
+    public FontSpec? Font { get; init; }
 }
 
 /// <summary>Runs the game loop in a resizable desktop window through raylib.</summary>
@@ -49,7 +51,7 @@ public static class DesktopHost
             Raylib.SetWindowMinSize(480, 270);
             var fps = runtime.Clock.TargetFrameRate;
             Raylib.SetTargetFPS(fps);
-            var renderer = new RaylibRenderer();
+            using var renderer = new RaylibRenderer(options.Font);
             runtime.InputBackend = new RaylibInputBackend();
             var first = true;
             while (!Raylib.WindowShouldClose() && !runtime.IsQuitRequested)

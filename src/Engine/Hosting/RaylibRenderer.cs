@@ -5,7 +5,7 @@ using RColor = Raylib_cs.Color;
 namespace Flailwork.Engine;
 
 /// <summary>Screen-space drawing through raylib (window pixels, y down).</summary>
-internal sealed class RaylibRenderer : IRenderer
+internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
@@ -38,10 +38,69 @@ internal sealed class RaylibRenderer : IRenderer
         else Raylib.DrawTriangle(a, b, c, C(color));
     }
 
-    public void Text(string text, Vector2 position, float size, Color color) =>
-        Raylib.DrawTextEx(Raylib.GetFontDefault(), text, position, size, size / 10f, C(color));
+    // Text: the game's font, loaded once the window is open; raylib's own small font when there is none.
+    // Strings go to raylib as UTF-8 in one reused buffer, so drawing text allocates nothing per frame.
+    const float DefaultFontSpacing = 0.1f; // raylib's font is tight: a tenth of the size between glyphs
+    Font font;
+    bool hasOwnFont;
+    float spacingShare = DefaultFontSpacing;
+    byte[] utf8 = new byte[256];
 
-    public Vector2 MeasureText(string text, float size) => Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f);
+    /// <summary>Must be created after the window opens: the font goes straight to the GPU.</summary>
+    public RaylibRenderer(FontSpec? fontSpec = null)
+    {
+        font = Raylib.GetFontDefault();
+        if (fontSpec is not null) LoadFont(fontSpec);
+    }
+
+    void LoadFont(FontSpec spec)
+    {
+        if (!File.Exists(spec.Path))
+        {
+            Log.Error($"Font '{spec.Path}' not found: text uses raylib's built-in font (Latin only).");
+            return;
+        }
+        var loaded = Raylib.LoadFontEx(spec.Path, spec.BaseSize, spec.Codepoints, spec.Codepoints.Length);
+        if (!Raylib.IsFontValid(loaded) || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            Log.Error($"Font '{spec.Path}' could not be loaded: text uses raylib's built-in font (Latin only).");
+            return;
+        }
+        // Drawn far below its base size most of the time: mipmaps keep small text smooth instead of grainy.
+        Raylib.GenTextureMipmaps(ref loaded.Texture);
+        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+        font = loaded;
+        hasOwnFont = true;
+        spacingShare = 0f;
+    }
+
+    public void Dispose()
+    {
+        if (!hasOwnFont) return;
+        Raylib.UnloadFont(font);
+        font = Raylib.GetFontDefault();
+        hasOwnFont = false;
+    }
+
+    public unsafe void Text(string text, Vector2 position, float size, Color color)
+    {
+        fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(font, (sbyte*)p, position, size, size * spacingShare, C(color));
+    }
+
+    public unsafe Vector2 MeasureText(string text, float size)
+    {
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(font, (sbyte*)p, size, size * spacingShare);
+    }
+
+    /// <summary>The text as null-terminated UTF-8 in the shared buffer (grown, never shrunk).</summary>
+    byte[] Utf8(string text)
+    {
+        var need = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8.Length < need) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        var n = System.Text.Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
+        return utf8;
+    }
 }
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Flailwork.Content;
+
 namespace Code;
 
 /// <summary>
@@ -19,8 +21,8 @@ public sealed class LevelShell : Component
     protected override void Awake()
     {
         var arena = SceneIndex >= Statics.FirstArena;
-        title = arena ? $"Arena {SceneIndex - Statics.FirstArena + 1}" : $"Level {SceneIndex}";
-        subtitle = arena ? $"scene {SceneIndex}: two-player arena (content to come)" : $"scene {SceneIndex}: campaign level (content to come)";
+        title = arena ? Strings.Format(StringKey.ShellArenaTitle, SceneIndex - Statics.FirstArena + 1) : Strings.Format(StringKey.ShellLevelTitle, SceneIndex);
+        subtitle = Strings.Format(arena ? StringKey.ShellArenaSubtitle : StringKey.ShellLevelSubtitle, SceneIndex);
     }
 
     /// <summary>As a level's controller does: the normal time scale, and the services started when the scene is the first one.</summary>

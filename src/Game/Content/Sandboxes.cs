@@ -284,9 +284,7 @@ public sealed class SandboxController : Component
     }
 
     protected override void Draw(IRenderer r) =>
-        r.Text(SDK.IsMobile
-            ? "Drag on the left: sideways walks, up jumps, down kicks   GRAB or right mouse button grabs   F1 colliders"
-            : "A/D swing and walk   W jump   S kick   Space grab   F1 colliders", new Vector2(16, 12), 20, hint);
+        r.Text(Strings.Get(SDK.IsMobile ? StringKey.SandboxHintTouch : StringKey.SandboxHintKeys), new Vector2(16, 12), 20, hint);
 
     public override int DrawOrder => int.MaxValue - 2;
 }

@@ -1,3 +1,5 @@
+using Flailwork.Content;
+
 namespace Code.Input;
 
 /// <summary>
@@ -13,7 +15,7 @@ public sealed class OnScreenButton : Component
     public float RadiusShare = 0.1f;
     /// <summary>Centre, in window heights from the lower-right corner.</summary>
     public Vector2 CornerShare = new(0.2f, 0.22f);
-    public string Label = "GRAB";
+    public string Label = Strings.Get(StringKey.GrabButton);
 
     static readonly Color fillColor = new(1, 1, 1, 0.18f);
     static readonly Color pressedColor = new(1, 1, 1, 0.4f);
