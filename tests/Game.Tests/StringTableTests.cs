@@ -49,22 +49,16 @@ public sealed partial class StringTableTests
     [InlineData(Language.En, " Level 7", " Level 12", " Level 10 - Boss", "Level complete", "Failed", "Health: 57%", "<color=#67A5FF>5</color> : <color=#E55C5C>3</color>", "5  3")]
     public void Composed_texts_read_as_designed(Language language, string level7, string level12, string boss, string complete, string failed, string health, string score, string match)
     {
-        var was = Strings.Current;
-        Strings.Current = language;
-        try
-        {
-            Assert.Equal(level7, Strings.Format(StringKey.LevelLabel, 7));
-            Assert.Equal(level12, Strings.Format(StringKey.LevelLabel, 12));
-            Assert.Equal(boss, Strings.Get(StringKey.BossLevelLabel));
-            Assert.Equal(boss, Strings.Format(StringKey.BossLevelNumbered, 10));
-            Assert.Equal(complete, Strings.Get(StringKey.LevelComplete));
-            Assert.Equal(failed, Strings.Get(StringKey.Failed));
-            Assert.Equal(health, Strings.Format(StringKey.HealthLine, 57f));
-            Assert.Equal(score, Strings.Format(StringKey.PvPScore, 5, 3));
-            Assert.Equal(match, Strings.Format(StringKey.MatchScore, 5, 3));
-            Assert.Equal("1000", Strings.Format(StringKey.Price, 1000));
-        }
-        finally { Strings.Current = was; }
+        Assert.Equal(level7, Strings.Format(language, StringKey.LevelLabel, 7));
+        Assert.Equal(level12, Strings.Format(language, StringKey.LevelLabel, 12));
+        Assert.Equal(boss, Strings.Get(StringKey.BossLevelLabel, language));
+        Assert.Equal(boss, Strings.Format(language, StringKey.BossLevelNumbered, 10));
+        Assert.Equal(complete, Strings.Get(StringKey.LevelComplete, language));
+        Assert.Equal(failed, Strings.Get(StringKey.Failed, language));
+        Assert.Equal(health, Strings.Format(language, StringKey.HealthLine, 57f));
+        Assert.Equal(score, Strings.Format(language, StringKey.PvPScore, 5, 3));
+        Assert.Equal(match, Strings.Format(language, StringKey.MatchScore, 5, 3));
+        Assert.Equal("1000", Strings.Format(language, StringKey.Price, 1000));
     }
 
     [Fact]

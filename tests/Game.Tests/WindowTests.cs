@@ -42,6 +42,7 @@ public sealed class WindowTests
         }
 
         Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        Assert.DoesNotContain("Font '", stderr.Result, StringComparison.Ordinal); // the game's font was found and loaded
         Assert.True(File.Exists(shot), "no screenshot was saved");
         var image = Png.Read(File.ReadAllBytes(shot));
         Assert.True(image.Width > 0 && image.Height > 0);

@@ -13,7 +13,7 @@ public enum Language
 
 /// <summary>
 /// Every text the game shows, by name. The names are the keys of each language's table in Strings.json; an entry
-/// with {0}, {1} is a format filled by <see cref="Strings.Format{T0}(StringKey, T0)"/>.
+/// with {0}, {1} is a format filled by <see cref="Strings.Format{T0}(StringKey, T0)"/> and its overloads.
 /// </summary>
 public enum StringKey
 {
@@ -99,11 +99,15 @@ public static class Strings
     public static string Get(StringKey key, Language language) => tables[(int)language][(int)key];
 
     /// <summary>A format entry of the current language filled in (invariant culture: digits as written).</summary>
-    public static string Format<T0>(StringKey key, T0 arg0) =>
-        string.Format(CultureInfo.InvariantCulture, FormatOf(key), arg0);
+    public static string Format<T0>(StringKey key, T0 arg0) => Format(Current, key, arg0);
 
-    public static string Format<T0, T1>(StringKey key, T0 arg0, T1 arg1) =>
-        string.Format(CultureInfo.InvariantCulture, FormatOf(key), arg0, arg1);
+    public static string Format<T0, T1>(StringKey key, T0 arg0, T1 arg1) => Format(Current, key, arg0, arg1);
+
+    public static string Format<T0>(Language language, StringKey key, T0 arg0) =>
+        string.Format(CultureInfo.InvariantCulture, FormatOf(language, key), arg0);
+
+    public static string Format<T0, T1>(Language language, StringKey key, T0 arg0, T1 arg1) =>
+        string.Format(CultureInfo.InvariantCulture, FormatOf(language, key), arg0, arg1);
 
     /// <summary>The text a weapon's name label shows; a weapon with no entry shows its own name.</summary>
     public static string WeaponName(string name) =>
@@ -127,10 +131,11 @@ public static class Strings
         return [.. set];
     }
 
-    static CompositeFormat FormatOf(StringKey key)
+    /// <summary>Each format is parsed once, on first use.</summary>
+    static CompositeFormat FormatOf(Language language, StringKey key)
     {
-        var row = formats[(int)Current] ??= new CompositeFormat?[keys.Length];
-        return row[(int)key] ??= CompositeFormat.Parse(Get(key));
+        var row = formats[(int)language] ??= new CompositeFormat?[keys.Length];
+        return row[(int)key] ??= CompositeFormat.Parse(Get(key, language));
     }
 
     static string[][] Load()
