@@ -94,7 +94,7 @@ public static class Launcher
         var exitCode = 0;
         if (runtime.IsQuitRequested) Log.Info("Quit asked for during start-up: saving and closing.");
         else if (o.IsHeadless) HeadlessHost.Run(runtime, o.Seconds!.Value);
-        else if (!DesktopHost.Run(runtime, new WindowOptions { Seconds = o.Seconds, ScreenshotPath = o.ScreenshotPath, FixedFrameTime = o.Seconds is not null, Font = Flailwork.Content.GameFont.Spec() })) exitCode = 1;
+        else if (!DesktopHost.Run(runtime, new WindowOptions { Seconds = o.Seconds, ScreenshotPath = o.ScreenshotPath, FixedFrameTime = o.Seconds is not null, Font = Flailwork.Content.GameFont.Asset() })) exitCode = 1;
 
         var report = o.ReportPath is null ? null : GameSetup.Report(runtime);
         runtime.Shutdown();

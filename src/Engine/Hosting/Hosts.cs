@@ -25,7 +25,7 @@ public sealed class WindowOptions
     /// <summary>Every frame advances the clock by exactly 1/target-rate seconds, as headless runs do (scripted runs replay alike).</summary>
     public bool FixedFrameTime { get; init; }
     /// <summary>The font text is drawn with; null draws with raylib's built-in font.</summary>
-    public FontSpec? Font { get; init; }
+    public FontAsset? Font { get; init; }
 }
 
 /// <summary>Runs the game loop in a resizable desktop window through raylib.</summary>

@@ -47,23 +47,23 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     byte[] utf8 = new byte[256];
 
     /// <summary>Must be created after the window opens: the font goes straight to the GPU.</summary>
-    public RaylibRenderer(FontSpec? fontSpec = null)
+    public RaylibRenderer(FontAsset? fontAsset = null)
     {
         font = Raylib.GetFontDefault();
-        if (fontSpec is not null) LoadFont(fontSpec);
+        if (fontAsset is not null) LoadFont(fontAsset);
     }
 
-    void LoadFont(FontSpec spec)
+    void LoadFont(FontAsset asset)
     {
-        if (!File.Exists(spec.Path))
+        if (!File.Exists(asset.Path))
         {
-            Log.Error($"Font '{spec.Path}' not found: text uses raylib's built-in font (Latin only).");
+            Log.Error($"Font '{asset.Path}' not found: text uses raylib's built-in font (Latin only).");
             return;
         }
-        var loaded = Raylib.LoadFontEx(spec.Path, spec.BaseSize, spec.Codepoints, spec.Codepoints.Length);
+        var loaded = Raylib.LoadFontEx(asset.Path, asset.BaseSize, asset.Codepoints, asset.Codepoints.Length);
         if (!Raylib.IsFontValid(loaded) || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
-            Log.Error($"Font '{spec.Path}' could not be loaded: text uses raylib's built-in font (Latin only).");
+            Log.Error($"Font '{asset.Path}' could not be loaded: text uses raylib's built-in font (Latin only).");
             return;
         }
         // Drawn far below its base size most of the time: mipmaps keep small text smooth instead of grainy.

@@ -12,5 +12,5 @@ public static class GameFont
 
     public static string PathNextToProgram => Path.Combine(AppContext.BaseDirectory, "Content", "Fonts", FileName);
 
-    public static FontSpec Spec() => new(PathNextToProgram, Strings.Codepoints(), BaseSize);
+    public static FontAsset Asset() => new(PathNextToProgram, Strings.Codepoints(), BaseSize);
 }

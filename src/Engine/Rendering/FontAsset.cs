@@ -4,4 +4,4 @@ namespace Flailwork.Engine;
 /// The font the window draws its text with: a TrueType/OpenType file (one face, not a collection) rasterised once
 /// at start-up, at <see cref="BaseSize"/> pixels, for exactly these codepoints; others draw as raylib's '?' glyph.
 /// </summary>
-public sealed record FontSpec(string Path, int[] Codepoints, int BaseSize = 96);
+public sealed record FontAsset(string Path, int[] Codepoints, int BaseSize = 96);
