@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Code;
 using Flailwork.Engine;
 
@@ -92,11 +93,14 @@ public static class Launcher
 
         runtime.LoadSceneNow(o.Scene ?? GameScenes.Boot);
         var exitCode = 0;
+        var frames = new FrameTimes();
         if (runtime.IsQuitRequested) Log.Info("Quit asked for during start-up: saving and closing.");
         else if (o.IsHeadless) HeadlessHost.Run(runtime, o.Seconds!.Value);
-        else if (!DesktopHost.Run(runtime, new WindowOptions { Seconds = o.Seconds, ScreenshotPath = o.ScreenshotPath, FixedFrameTime = o.Seconds is not null, Font = Flailwork.Content.GameFont.Asset() })) exitCode = 1;
+        else if (!DesktopHost.Run(runtime, new WindowOptions { Seconds = o.Seconds, ScreenshotPath = o.ScreenshotPath, FixedFrameTime = o.Seconds is not null, Font = Flailwork.Content.GameFont.Asset(), FrameTimes = frames })) exitCode = 1;
 
         var report = o.ReportPath is null ? null : GameSetup.Report(runtime);
+        if (report is not null && !o.IsHeadless)
+            report["frames"] = new JsonObject { ["count"] = frames.Count, ["medianMs"] = Math.Round(frames.QuantileMs(0.5), 2), ["p99Ms"] = Math.Round(frames.QuantileMs(0.99), 2) };
         runtime.Shutdown();
         if (report is not null && o.ReportPath is not null)
         {

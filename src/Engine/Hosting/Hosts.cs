@@ -26,6 +26,8 @@ public sealed class WindowOptions
     public bool FixedFrameTime { get; init; }
     /// <summary>The font text is drawn with; null draws with raylib's built-in font.</summary>
     public FontAsset? Font { get; init; }
+    /// <summary>Receives every frame's time after the first (for the report).</summary>
+    public FrameTimes? FrameTimes { get; init; }
 }
 
 /// <summary>Runs the game loop in a resizable desktop window through raylib.</summary>
@@ -59,6 +61,7 @@ public static class DesktopHost
                 if (fps != runtime.Clock.TargetFrameRate) Raylib.SetTargetFPS(fps = runtime.Clock.TargetFrameRate);
                 runtime.ScreenWidth = Raylib.GetScreenWidth();
                 runtime.ScreenHeight = Raylib.GetScreenHeight();
+                if (!first) options.FrameTimes?.Add(Raylib.GetFrameTime());
                 runtime.Update(first || options.FixedFrameTime ? 1f / fps : Raylib.GetFrameTime());
                 first = false;
                 var last = options.Seconds is { } s && runtime.Clock.UnscaledTime >= s - 1e-9;
