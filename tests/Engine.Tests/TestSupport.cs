@@ -180,6 +180,7 @@ sealed class TouchScreen : IInputBackend
     public readonly List<TouchPoint> Touches = [];
     public Vector2 MousePosition;
     public bool IsLeftDown;
+    public float Wheel = 0;
 
     public void PollKeys(bool[] keysDown) { }
 
@@ -188,7 +189,7 @@ sealed class TouchScreen : IInputBackend
         position = MousePosition;
         left = IsLeftDown;
         right = middle = false;
-        wheel = 0;
+        wheel = Wheel;
     }
 
     public int PollTouches(Span<TouchPoint> touches)
