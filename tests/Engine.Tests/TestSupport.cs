@@ -180,7 +180,7 @@ sealed class TouchScreen : IInputBackend
     public readonly List<TouchPoint> Touches = [];
     public Vector2 MousePosition;
     public bool IsLeftDown;
-    public float Wheel = 0;
+    public float Wheel;
 
     public void PollKeys(bool[] keysDown) { }
 

@@ -8,6 +8,7 @@ sealed class UiRecordingRenderer : NullRenderer
     public readonly List<(string Text, Vector2 Position, float Size, Color Color)> Texts = [];
     public readonly List<float> Numbers = [];
     public readonly List<(float X, float Y, float W, float H)> Rects = [];
+    public readonly List<Color> RectColors = [];
     public readonly List<(float X, float Y, float W, float H)> Clips = [];
     public int Shapes;
     public bool IsRecording = true;
@@ -18,6 +19,7 @@ sealed class UiRecordingRenderer : NullRenderer
         Numbers.Clear();
         Rects.Clear();
         Clips.Clear();
+        RectColors.Clear();
         Shapes = 0;
     }
 
@@ -35,7 +37,13 @@ sealed class UiRecordingRenderer : NullRenderer
     public override void FillRect(float x, float y, float width, float height, Color color)
     {
         Add(x, y, width, height);
-        if (IsRecording) Rects.Add((x, y, width, height));
+        if (!IsRecording) return;
+        Rects.Add((x, y, width, height));
+        RectColors.Add(color);
+    }
+    public override void BeginClip(float x, float y, float width, float height)
+    {
+        if (IsRecording) Clips.Add((x, y, width, height));
     }
     public override void RectOutline(float x, float y, float width, float height, float thickness, Color color) => Add(x, y, width, height, thickness);
     public override void FillRoundedRect(float x, float y, float width, float height, float roundness, Color color)

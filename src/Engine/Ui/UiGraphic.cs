@@ -23,7 +23,8 @@ public abstract class UiGraphic : Component
 
     /// <summary>The colour to draw with: the colour, the state tint and the canvas groups' alpha.</summary>
     protected Color Tinted(float alpha) =>
-        new(Color.R * StateTint.R, Color.G * StateTint.G, Color.B * StateTint.B, Color.A * StateTint.A * alpha);
+        new(MathF.Min(1f, Color.R * StateTint.R), MathF.Min(1f, Color.G * StateTint.G), MathF.Min(1f, Color.B * StateTint.B),
+            MathF.Min(1f, Color.A * StateTint.A) * alpha);
 
     /// <summary>Draws into <paramref name="rect"/> (window pixels); <paramref name="scale"/> turns canvas units into pixels.</summary>
     internal abstract void Paint(IRenderer renderer, UiRect rect, float scale, float alpha);
