@@ -89,8 +89,15 @@ public sealed class UiLayoutTests
         var child = AddRect(panel.SceneObject, "child", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(10, 10));
         AssertRect(new UiRect(560, 240, 10, 10), child.WindowRect);
 
+        // Frames that change nothing do not lay out again.
+        var stamp = child.LayoutStamp;
+        runtime.RunFrame(Harness.Frame, new NullRenderer { Width = 1920, Height = 1080 });
+        AssertRect(new UiRect(560, 240, 10, 10), child.WindowRect);
+        Assert.Equal(stamp, child.LayoutStamp);
+
         panel.SizeDelta = new Vector2(1000, 600);
         AssertRect(new UiRect(460, 240, 10, 10), child.WindowRect);
+        Assert.NotEqual(stamp, child.LayoutStamp);
 
         canvas.Resize(1280, 720);
         AssertRect(new UiRect(460 * 2 / 3f, 160, 10 * 2 / 3f, 10 * 2 / 3f), child.WindowRect);
