@@ -181,8 +181,12 @@ sealed class TouchScreen : IInputBackend
     public Vector2 MousePosition;
     public bool IsLeftDown;
     public float Wheel;
+    public readonly HashSet<Key> Keys = [];
 
-    public void PollKeys(bool[] keysDown) { }
+    public void PollKeys(bool[] keysDown)
+    {
+        foreach (var key in Keys) keysDown[(int)key] = true;
+    }
 
     public void PollMouse(out Vector2 position, out bool left, out bool right, out bool middle, out float wheel)
     {

@@ -145,6 +145,36 @@ public sealed class UiInputTests
         Assert.Equal(0.25f, renderer.RectColors[^1].A, 4);
     }
 
+    [Fact]
+    public void A_shortcut_key_clicks_the_topmost_button_that_has_it_and_stays_taken_while_held()
+    {
+        using var f = new Fixture();
+        var popup = UiLayoutTests.AddRect(f.Canvas.SceneObject, "Popup", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        popup.Order = 10;
+        var close = f.AddButton("Close", 100, 100, parent: popup.SceneObject);
+        var pause = f.AddButton("Pause", 500, 100);
+        close.Shortcut = pause.Shortcut = Key.Escape;
+        var closes = 0;
+        var pauses = 0;
+        close.OnClickSubject.Subscribe(_ => { closes++; popup.SceneObject.SetActive(false); });
+        pause.OnClickSubject.Subscribe(_ => pauses++);
+
+        f.Screen.Keys.Add(Key.Escape);
+        f.Runtime.Frames(1);
+        Assert.Equal((1, 0), (closes, pauses));
+        Assert.True(f.Runtime.Input.IsKeyConsumed(Key.Escape));
+        f.Runtime.Frames(3);
+        Assert.True(f.Runtime.Input.IsKeyConsumed(Key.Escape));
+        f.Screen.Keys.Clear();
+        f.Runtime.Frames(1);
+        Assert.False(f.Runtime.Input.IsKeyConsumed(Key.Escape));
+
+        // With the popup gone the next press is the screen's.
+        f.Screen.Keys.Add(Key.Escape);
+        f.Runtime.Frames(1);
+        Assert.Equal((1, 1), (closes, pauses));
+    }
+
     static List<Selectable> ButtonsOf(Canvas canvas)
     {
         var list = new List<UiButtonInfo>();

@@ -32,6 +32,7 @@ public sealed class InputState
 
     readonly bool[] down = new bool[KeyCount];
     readonly bool[] wasDown = new bool[KeyCount];
+    readonly bool[] consumedKeys = new bool[KeyCount];
     readonly bool[] mouseDown = new bool[3];
     readonly bool[] mouseWasDown = new bool[3];
     readonly TouchPoint[] pointers = new TouchPoint[MaxPointers];
@@ -110,6 +111,17 @@ public sealed class InputState
         return false;
     }
 
+    /// <summary>
+    /// Marks a key as taken by the UI (a popup's shortcut): it stays taken until it is released, so a key that closed a
+    /// popup does not also act in the game while it is held.
+    /// </summary>
+    public void ConsumeKey(Key key)
+    {
+        if (Index(key) is var i && i >= 0) consumedKeys[i] = true;
+    }
+
+    public bool IsKeyConsumed(Key key) => Index(key) is var i && i >= 0 && consumedKeys[i];
+
     /// <summary>The mouse's left button is held or went down on the UI this frame.</summary>
     public bool IsMouseConsumed => IsPointerIdConsumed(MousePointerId);
 
@@ -142,6 +154,7 @@ public sealed class InputState
             MouseWheel = 0;
         }
         if (script is not null && script.Apply(down, mouseDown, time) is { } scripted) MousePosition = scripted;
+        for (var i = 1; i < KeyCount; i++) consumedKeys[i] &= down[i];
         var any = false;
         for (var i = 1; i < KeyCount && !any; i++) any = down[i] && !wasDown[i];
         AnyKeyPressed = any;

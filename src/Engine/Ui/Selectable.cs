@@ -27,6 +27,8 @@ public abstract class Selectable : Component, IUiPointerHandler
     public Color DisabledTint = new(0.55f, 0.55f, 0.55f, 0.6f);
     /// <summary>The graphic that shows the state (the object's own graphic unless set).</summary>
     public UiGraphic? Target;
+    /// <summary>A key that clicks it while it is shown and interactable (Esc on a close button); the topmost one takes the key.</summary>
+    public Key Shortcut;
 
     bool interactable = true;
     RectTransform? rect;

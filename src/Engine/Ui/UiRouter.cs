@@ -96,6 +96,8 @@ public sealed class UiRouter
             hovered?.SetHovered(true);
         }
 
+        if (input.AnyKeyPressed) RouteShortcuts(canvas.Transform, input, true);
+
         if (input.MouseWheel != 0 && HitTest(canvas, mouse) is { } under)
         {
             input.ConsumeWheel();
@@ -138,6 +140,35 @@ public sealed class UiRouter
                 }
         }
         return true;
+    }
+
+    /// <summary>Clicks the topmost shown, interactable selectable whose shortcut went down this frame, and consumes the key.</summary>
+    static void RouteShortcuts(Transform node, InputState input, bool interactable)
+    {
+        var so = node.SceneObject;
+        if (!so.ActiveInHierarchy) return;
+        Selectable? selectable = null;
+        var components = so.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case CanvasGroup { IsActiveAndEnabled: true } g:
+                    if (g.Alpha <= 0f) return;
+                    interactable = g.IgnoreParentGroups ? g.Interactable : interactable && g.Interactable;
+                    break;
+                case Selectable { IsActiveAndEnabled: true } s: selectable = s; break;
+            }
+        }
+        for (var order = Canvas.LastOrder(node, out var any); any; order = Canvas.PreviousOrder(node, order, out any))
+            for (var c = node.ChildCount - 1; c >= 0; c--)
+                if (Canvas.OrderOf(node.GetChild(c)) == order) RouteShortcuts(node.GetChild(c), input, interactable);
+        if (selectable is { Shortcut: not Key.None, Interactable: true } && interactable
+            && input.IsKeyPressed(selectable.Shortcut) && !input.IsKeyConsumed(selectable.Shortcut))
+        {
+            input.ConsumeKey(selectable.Shortcut);
+            selectable.Click();
+        }
     }
 
     /// <summary>The topmost click target under a canvas point (y up), or null.</summary>
