@@ -73,6 +73,11 @@ public sealed class UiInputTests
         Assert.True(button.IsPressed);
         Assert.Equal(button.PressedTint, image.StateTint);
         Assert.True(f.Runtime.Input.IsMouseConsumed);
+        // Pressed, it is drawn smaller about its centre (200 × 100 at (100, 100)).
+        var renderer = new UiRecordingRenderer { Width = 1920, Height = 1080 };
+        f.Runtime.Draw(renderer);
+        var (x, y, w, h) = Assert.Single(renderer.Rects);
+        Assert.Equal((200 - 100 * button.PressedScale, 150 - 50 * button.PressedScale, 200 * button.PressedScale, 100 * button.PressedScale), (x, y, w, h));
         Assert.Equal(0, clicks);
         f.Release();
         Assert.Equal(1, clicks);
@@ -295,7 +300,8 @@ public sealed class UiInputTests
         for (var i = 0; i < 100; i++)
         {
             bar.FillAmount = i / 100f;
-            f.Screen.MousePosition = new Vector2(150 + i % 2 * 800, 150);
+            f.Screen.MousePosition = new Vector2(150 + i / 10 % 2 * 800, 150);
+            f.Screen.IsLeftDown = i % 5 < 3;
             f.Runtime.RunFrame(Harness.Frame, renderer);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

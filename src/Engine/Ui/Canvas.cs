@@ -65,16 +65,21 @@ public sealed class Canvas : Component
     protected override void Draw(IRenderer renderer)
     {
         Resize(renderer.Width, renderer.Height);
-        Paint(renderer, Transform, 1f);
+        Paint(renderer, Transform, 1f, 1f, Vector2.Zero);
     }
 
-    void Paint(IRenderer renderer, Transform node, float alpha)
+    /// <summary>
+    /// Draws a node and its children. A pressed selectable squeezes its branch about its centre: drawn point =
+    /// point × <paramref name="squeeze"/> + <paramref name="shift"/> (window pixels), without touching the layout.
+    /// </summary>
+    void Paint(IRenderer renderer, Transform node, float alpha, float squeeze, Vector2 shift)
     {
         var so = node.SceneObject;
         if (!so.ActiveInHierarchy) return;
         var components = so.Components;
         RectTransform? nodeRect = null;
         ScrollView? clip = null;
+        var squeezeBy = 1f;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -82,18 +87,26 @@ public sealed class Canvas : Component
                 case RectTransform r: nodeRect = r; break;
                 case CanvasGroup { IsActiveAndEnabled: true } g: alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha; break;
                 case ScrollView { IsActiveAndEnabled: true } s: clip = s; break;
+                case Selectable { IsActiveAndEnabled: true, IsPressed: true } pressed: squeezeBy = pressed.PressedScale; break;
             }
         }
         if (nodeRect is null || alpha <= 0f) return;
-        var windowRect = nodeRect.WindowRect;
+        var layoutRect = nodeRect.WindowRect;
+        if (squeezeBy != 1f)
+        {
+            var center = layoutRect.Center * squeeze + shift;
+            shift = shift * squeezeBy + center * (1f - squeezeBy);
+            squeeze *= squeezeBy;
+        }
+        var windowRect = new UiRect(layoutRect.X * squeeze + shift.X, layoutRect.Y * squeeze + shift.Y, layoutRect.Width * squeeze, layoutRect.Height * squeeze);
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is UiGraphic { IsActiveAndEnabled: true } g) g.Paint(renderer, windowRect, Scale, alpha);
+            if (components[i] is UiGraphic { IsActiveAndEnabled: true } g) g.Paint(renderer, windowRect, Scale, squeeze, alpha);
         if (clip is not null) renderer.BeginClip(windowRect.X, windowRect.Y, windowRect.Width, windowRect.Height);
         for (var order = FirstOrder(node, out var any); any; order = NextOrder(node, order, out any))
             for (var c = 0; c < node.ChildCount; c++)
             {
                 var child = node.GetChild(c);
-                if (OrderOf(child) == order) Paint(renderer, child, alpha);
+                if (OrderOf(child) == order) Paint(renderer, child, alpha, squeeze, shift);
             }
         if (clip is not null) renderer.EndClip();
     }

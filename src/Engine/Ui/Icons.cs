@@ -12,7 +12,7 @@ public sealed class IconImage : UiGraphic
     public Icon Kind;
     public Color DetailColor = new(0.12f, 0.14f, 0.17f);
 
-    internal override void Paint(IRenderer renderer, UiRect rect, float scale, float alpha)
+    internal override void Paint(IRenderer renderer, UiRect rect, float scale, float squeeze, float alpha)
     {
         var color = Tinted(alpha);
         if (color.A <= 0) return;

@@ -20,8 +20,9 @@ public sealed class Image : UiGraphic
     public float FillAmount = 1f;
     public Color BackgroundColor = Color.Clear;
 
-    internal override void Paint(IRenderer renderer, UiRect rect, float scale, float alpha)
+    internal override void Paint(IRenderer renderer, UiRect rect, float scale, float squeeze, float alpha)
     {
+        scale *= squeeze;
         var radius = CornerRadius * scale;
         if (IsFilled)
         {

@@ -25,6 +25,8 @@ public abstract class Selectable : Component, IUiPointerHandler
     public Color HoverTint = new(1.08f, 1.08f, 1.08f);
     public Color PressedTint = new(0.78f, 0.78f, 0.78f);
     public Color DisabledTint = new(0.55f, 0.55f, 0.55f, 0.6f);
+    /// <summary>While pressed, it and everything on it are drawn this much smaller about its centre.</summary>
+    public float PressedScale = 0.94f;
     /// <summary>The graphic that shows the state (the object's own graphic unless set).</summary>
     public UiGraphic? Target;
     /// <summary>A key that clicks it while it is shown and interactable (Esc on a close button); the topmost one takes the key.</summary>

@@ -74,18 +74,20 @@ public sealed class Text : UiGraphic
         version++;
     }
 
-    internal override void Paint(IRenderer renderer, UiRect rect, float scale, float alpha)
+    internal override void Paint(IRenderer renderer, UiRect rect, float scale, float squeeze, float alpha)
     {
         if (plain.Length == 0) return;
+        // Laid out at the unsqueezed size, so a pressed button's label is not laid out again.
         var pixelSize = size * scale;
-        if (laidOutVersion != version || laidOutSize != rect.Size || laidOutPixelSize != pixelSize || !ReferenceEquals(laidOutRenderer, renderer))
-            Layout(renderer, rect.Size, pixelSize);
+        var area = Rect.WindowRect.Size;
+        if (laidOutVersion != version || laidOutSize != area || laidOutPixelSize != pixelSize || !ReferenceEquals(laidOutRenderer, renderer))
+            Layout(renderer, area, pixelSize);
         var own = Tinted(alpha);
         for (var i = 0; i < pieces.Count; i++)
         {
             var p = pieces[i];
             var color = p.HasColor ? p.Color with { A = p.Color.A * own.A } : own;
-            renderer.Text(p.Text, rect.Min + p.Offset, pixelSize, color);
+            renderer.Text(p.Text, rect.Min + p.Offset * squeeze, pixelSize * squeeze, color);
         }
     }
 

@@ -26,8 +26,12 @@ public abstract class UiGraphic : Component
         new(MathF.Min(1f, Color.R * StateTint.R), MathF.Min(1f, Color.G * StateTint.G), MathF.Min(1f, Color.B * StateTint.B),
             MathF.Min(1f, Color.A * StateTint.A) * alpha);
 
-    /// <summary>Draws into <paramref name="rect"/> (window pixels); <paramref name="scale"/> turns canvas units into pixels.</summary>
-    internal abstract void Paint(IRenderer renderer, UiRect rect, float scale, float alpha);
+    /// <summary>
+    /// Draws into <paramref name="rect"/> (window pixels); <paramref name="scale"/> turns canvas units into pixels.
+    /// <paramref name="squeeze"/> is the shrink of a pressed button around it: the rectangle already includes it, sizes
+    /// in canvas units are multiplied by scale × squeeze.
+    /// </summary>
+    internal abstract void Paint(IRenderer renderer, UiRect rect, float scale, float squeeze, float alpha);
 }
 
 /// <summary>
