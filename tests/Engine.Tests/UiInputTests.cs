@@ -248,9 +248,12 @@ public sealed class UiInputTests
         top.OnClickSubject.Subscribe(_ => topClicks++);
         low.OnClickSubject.Subscribe(_ => lowClicks++);
 
-        // The low button lies outside the viewport (900..1000 on screen): a press there is not its.
+        // The low button lies outside the viewport (900..1000 on screen): a press there is not its, nor do scripts see it.
         f.Click(new Vector2(150, 950));
         Assert.Equal(0, lowClicks);
+        var listed = new List<UiButtonInfo>();
+        f.Canvas.GetButtons(listed);
+        Assert.Equal(["Top"], listed.Select(b => b.Name));
 
         // One wheel notch down: 120 of the 600 the content can move.
         f.Screen.MousePosition = new Vector2(150, 300);
@@ -271,6 +274,8 @@ public sealed class UiInputTests
         // Now the low button shows at 100 + 800 − 600 = 300.
         f.Click(new Vector2(150, 350));
         Assert.Equal(1, lowClicks);
+        f.Canvas.GetButtons(listed);
+        Assert.Equal(new UiRect(100, 300, 300, 100), Assert.Single(listed).Rect);
 
         var renderer = new UiRecordingRenderer { Width = 1920, Height = 1080 };
         f.Runtime.Draw(renderer);

@@ -22,7 +22,7 @@ public static partial class Tweens
 
     /// <summary>
     /// Kicks the drawn scale of a UI element (its transform's local scale, about its pivot) and springs back; see
-    /// <see cref="PunchScale(Transform, Vector2, float, int, float)"/>.
+    /// <see cref="PunchScale(Transform, Vector2, float, int, float)"/>. It belongs to the rect's transform: kill it through that.
     /// </summary>
     public static Tween PunchScale(RectTransform rect, Vector2 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         PunchScale(rect.Transform, punch, duration, vibrato, elasticity);

@@ -14,7 +14,7 @@ public readonly record struct UiButtonInfo(string Name, UiRect Rect, Selectable 
 /// </summary>
 public sealed class Canvas : Component
 {
-    /// <summary>Above the world and its overlays; below the on-screen controls.</summary>
+    /// <summary>Above the world; below the on-screen controls (and the overlays, which draw after the scene).</summary>
     public const int CanvasDrawOrder = int.MaxValue - 2;
 
     static int nextStamp;
@@ -155,13 +155,14 @@ public sealed class Canvas : Component
     }
 
     /// <summary>
-    /// Adds every visible (active, not faded out) selectable that answers clicks now, with its reference-pixel
-    /// rectangle, in drawing order. Clears <paramref name="into"/> first.
+    /// Adds every visible (active, not faded out, not scrolled out of its scroll view) selectable that answers clicks
+    /// now, with its reference-pixel rectangle (the part a scroll view shows), in drawing order. Clears
+    /// <paramref name="into"/> first.
     /// </summary>
     public void GetButtons(List<UiButtonInfo> into)
     {
         into.Clear();
-        Collect(Transform, 1f, true, into);
+        Collect(Transform, 1f, true, new UiRect(0, 0, Size.X, Size.Y), into);
     }
 
     /// <summary>The first visible, interactable selectable whose object has this name, or null.</summary>
@@ -174,7 +175,7 @@ public sealed class Canvas : Component
         return null;
     }
 
-    void Collect(Transform node, float alpha, bool interactable, List<UiButtonInfo> into)
+    void Collect(Transform node, float alpha, bool interactable, UiRect clip, List<UiButtonInfo> into)
     {
         var so = node.SceneObject;
         if (!so.ActiveInHierarchy) return;
@@ -187,11 +188,13 @@ public sealed class Canvas : Component
                 interactable = g.IgnoreParentGroups ? g.Interactable : interactable && g.Interactable;
             }
             else if (component is Selectable { IsActiveAndEnabled: true } s) selectable = s;
+            else if (component is ScrollView { IsActiveAndEnabled: true } view) clip = clip.Intersect(view.Rect.ReferenceRect);
         }
         if (alpha <= 0f) return;
-        if (selectable is { Interactable: true } && interactable) into.Add(new UiButtonInfo(so.Name, selectable.Rect.ReferenceRect, selectable));
+        if (selectable is { Interactable: true } && interactable && selectable.Rect.ReferenceRect.Intersect(clip) is { Width: > 0, Height: > 0 } shown)
+            into.Add(new UiButtonInfo(so.Name, shown, selectable));
         for (var order = FirstOrder(node, out var any); any; order = NextOrder(node, order, out any))
             for (var c = 0; c < node.ChildCount; c++)
-                if (OrderOf(node.GetChild(c)) == order) Collect(node.GetChild(c), alpha, interactable, into);
+                if (OrderOf(node.GetChild(c)) == order) Collect(node.GetChild(c), alpha, interactable, clip, into);
     }
 }
