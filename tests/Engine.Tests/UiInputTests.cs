@@ -280,6 +280,13 @@ public sealed class UiInputTests
         var renderer = new UiRecordingRenderer { Width = 1920, Height = 1080 };
         f.Runtime.Draw(renderer);
         Assert.Equal([(100f, 100f, 300f, 400f)], renderer.Clips);
+
+        // A scroll view inside it clips to both, and the outer clip comes back after it.
+        var inner = UiLayoutTests.AddRect(content.SceneObject, "Inner", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(50, -850), new Vector2(500, 100));
+        inner.SceneObject.AddComponent<ScrollView>();
+        renderer.Reset();
+        f.Runtime.Draw(renderer);
+        Assert.Equal([(100f, 100f, 300f, 400f), (150f, 350f, 250f, 100f), (100f, 100f, 300f, 400f)], renderer.Clips);
     }
 
     [Fact]

@@ -28,8 +28,6 @@ public sealed class Canvas : Component
     public Vector2 Size { get; private set; } = RectTransform.ReferenceResolution;
     /// <summary>Changes when the window size changes.</summary>
     internal int LayoutStamp { get; private set; }
-    /// <summary>Changes when <see cref="MarkHierarchyChanged"/> is called (orders among siblings).</summary>
-    internal int HierarchyVersion { get; private set; }
 
     public RectTransform Rect => rect is { IsAlive: true } r ? r : rect = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
@@ -43,8 +41,6 @@ public sealed class Canvas : Component
 
     protected override void OnEnable() => Runtime.Ui.Attach(this);
     protected override void OnDisable() => Runtime.Ui.Detach(this);
-
-    internal void MarkHierarchyChanged() => HierarchyVersion++;
 
     /// <summary>Fits the canvas to a window of this size; nothing changes when the size is the same.</summary>
     public void Resize(int windowWidth, int windowHeight)
@@ -65,20 +61,20 @@ public sealed class Canvas : Component
     protected override void Draw(IRenderer renderer)
     {
         Resize(renderer.Width, renderer.Height);
-        Paint(renderer, Transform, 1f, 1f, Vector2.Zero);
+        Paint(renderer, Transform, 1f, 1f, Vector2.Zero, null);
     }
 
     /// <summary>
     /// Draws a node and its children. A pressed selectable squeezes its branch about its centre: drawn point =
     /// point × <paramref name="squeeze"/> + <paramref name="shift"/> (window pixels), without touching the layout.
     /// </summary>
-    void Paint(IRenderer renderer, Transform node, float alpha, float squeeze, Vector2 shift)
+    void Paint(IRenderer renderer, Transform node, float alpha, float squeeze, Vector2 shift, UiRect? outerClip)
     {
         var so = node.SceneObject;
         if (!so.ActiveInHierarchy) return;
         var components = so.Components;
         RectTransform? nodeRect = null;
-        ScrollView? clip = null;
+        var clips = false;
         var squeezeBy = 1f;
         for (var i = 0; i < components.Count; i++)
         {
@@ -86,7 +82,7 @@ public sealed class Canvas : Component
             {
                 case RectTransform r: nodeRect = r; break;
                 case CanvasGroup { IsActiveAndEnabled: true } g: alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha; break;
-                case ScrollView { IsActiveAndEnabled: true } s: clip = s; break;
+                case ScrollView { IsActiveAndEnabled: true }: clips = true; break;
                 case Selectable { IsActiveAndEnabled: true, IsPressed: true } pressed: squeezeBy = pressed.PressedScale; break;
             }
         }
@@ -101,14 +97,23 @@ public sealed class Canvas : Component
         var windowRect = new UiRect(layoutRect.X * squeeze + shift.X, layoutRect.Y * squeeze + shift.Y, layoutRect.Width * squeeze, layoutRect.Height * squeeze);
         for (var i = 0; i < components.Count; i++)
             if (components[i] is UiGraphic { IsActiveAndEnabled: true } g) g.Paint(renderer, windowRect, Scale, squeeze, alpha);
-        if (clip is not null) renderer.BeginClip(windowRect.X, windowRect.Y, windowRect.Width, windowRect.Height);
+        // Clips nest: a scroll view inside another draws inside both, and the outer clip comes back after it.
+        var clip = outerClip;
+        if (clips)
+        {
+            var inner = outerClip is { } outer ? windowRect.Intersect(outer) : windowRect;
+            renderer.BeginClip(inner.X, inner.Y, inner.Width, inner.Height);
+            clip = inner;
+        }
         for (var order = FirstOrder(node, out var any); any; order = NextOrder(node, order, out any))
             for (var c = 0; c < node.ChildCount; c++)
             {
                 var child = node.GetChild(c);
-                if (OrderOf(child) == order) Paint(renderer, child, alpha, squeeze, shift);
+                if (OrderOf(child) == order) Paint(renderer, child, alpha, squeeze, shift, clip);
             }
-        if (clip is not null) renderer.EndClip();
+        if (!clips) return;
+        renderer.EndClip();
+        if (outerClip is { } restore) renderer.BeginClip(restore.X, restore.Y, restore.Width, restore.Height);
     }
 
     // Children are walked in ascending Order without sorting (the usual case is one order, so this is a single pass).

@@ -22,7 +22,6 @@ public sealed class RectTransform : Component
     Vector2 pivot = new(0.5f, 0.5f);
     Vector2 anchoredPosition;
     Vector2 sizeDelta = new(100, 100);
-    int order;
     int version = 1;
 
     // The cache: what the layout was worked out from, and what it gave.
@@ -48,16 +47,7 @@ public sealed class RectTransform : Component
     public Vector2 SizeDelta { get => sizeDelta; set => Set(ref sizeDelta, value); }
 
     /// <summary>Drawing and click order among siblings: higher is drawn later (on top) and asked first; ties keep the hierarchy's order. Popups sit high.</summary>
-    public int Order
-    {
-        get => order;
-        set
-        {
-            if (order == value) return;
-            order = value;
-            Canvas?.MarkHierarchyChanged();
-        }
-    }
+    public int Order { get; set; }
 
     /// <summary>Both anchors at once (a point when equal, a stretch otherwise).</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
