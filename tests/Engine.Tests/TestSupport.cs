@@ -180,15 +180,20 @@ sealed class TouchScreen : IInputBackend
     public readonly List<TouchPoint> Touches = [];
     public Vector2 MousePosition;
     public bool IsLeftDown;
+    public float Wheel;
+    public readonly HashSet<Key> Keys = [];
 
-    public void PollKeys(bool[] keysDown) { }
+    public void PollKeys(bool[] keysDown)
+    {
+        foreach (var key in Keys) keysDown[(int)key] = true;
+    }
 
     public void PollMouse(out Vector2 position, out bool left, out bool right, out bool middle, out float wheel)
     {
         position = MousePosition;
         left = IsLeftDown;
         right = middle = false;
-        wheel = 0;
+        wheel = Wheel;
     }
 
     public int PollTouches(Span<TouchPoint> touches)

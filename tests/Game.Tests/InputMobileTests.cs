@@ -421,6 +421,44 @@ public sealed class InputMobileTests
     // --- Harness --------------------------------------------------------------------------------------------
 
     /// <summary>The mouse and the touch screen as the test scripts them.</summary>
+    // --- The UI on top -----------------------------------------------------------------------------------------
+
+    [Fact]
+    public void A_press_on_a_UI_button_reaches_neither_the_stick_nor_the_grab_button()
+    {
+        using var pad = new Pad();
+        var canvas = pad.Game.Runtime.Scenes.Active!.CreateObject("Canvas").AddComponent<Canvas>();
+        // A button over the whole window: it lies over the stick's part and over the grab button.
+        var buttonObject = canvas.SceneObject.CreateChild("Cover");
+        buttonObject.AddComponent<RectTransform>().Stretch();
+        buttonObject.AddComponent<Image>();
+        var button = buttonObject.AddComponent<Button>();
+        var clicks = 0;
+        button.OnClickSubject.Subscribe(_ => clicks++);
+
+        pad.HoldStick(0.9f, 0.9f);
+        pad.Game.RunFor(0.2);
+        Assert.False(pad.Input.Joystick!.IsDragging);
+        Assert.False(pad.Input.RotateClockwise || pad.Input.RotateCounterClockwise);
+        pad.Release();
+        pad.Game.Frames(1);
+
+        pad.Pointer.Press(pad.Input.GrabButton!.Center);
+        pad.Game.RunFor(0.2);
+        Assert.False(pad.Input.GrabButton.IsPressed);
+        pad.Release();
+        pad.Game.Frames(1);
+
+        Assert.Equal(2, clicks);
+        Assert.Equal("", pad.Text);
+
+        // Without the button the same press is the stick's again.
+        buttonObject.SetActive(false);
+        pad.HoldStick(0.9f, 0f);
+        pad.Game.RunFor(0.1);
+        Assert.True(pad.Input.Joystick.IsDragging);
+    }
+
     sealed class Pointer : IInputBackend
     {
         public Vector2 Position;

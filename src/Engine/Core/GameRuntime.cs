@@ -37,7 +37,7 @@ public sealed class ServiceSet
 /// One runtime is current at a time (<see cref="Current"/>); it installs its scaled-time <see cref="TimeProvider"/>
 /// and frame-ticked <see cref="FrameProvider"/> as R3's defaults, so R3's timers count game time on the main thread.
 ///
-/// A frame: input snapshot → posted continuations → fixed steps (Start, FixedUpdate, physics step and its
+/// A frame: input snapshot → UI input routing → posted continuations → fixed steps (Start, FixedUpdate, physics step and its
 /// contact hooks, fixed-step handlers) → Start, Update →
 /// routines → unscaled timers, scaled timers, frame-counted actions → LateUpdate → overlays → [Draw, with moving bodies
 /// between their last two physics poses] →
@@ -79,6 +79,7 @@ public sealed class GameRuntime : IDisposable
         UnscaledTimeProvider = new GameTimeProvider(Clock, scaled: false, reportError);
         FrameProvider = new GameFrameProvider(reportError);
         Scenes = new SceneManager(this);
+        Ui = new UiRouter();
 
         if (DataDirectory is not null) Directory.CreateDirectory(DataDirectory);
         Preferences = options.Preferences ?? (DataDirectory is null
@@ -128,6 +129,8 @@ public sealed class GameRuntime : IDisposable
     public GameTimeProvider UnscaledTimeProvider { get; }
     public GameFrameProvider FrameProvider { get; }
     public SceneManager Scenes { get; }
+    /// <summary>Routes pointers to the running scene's canvas before game code reads input.</summary>
+    public UiRouter Ui { get; }
     public ServiceSet Services { get; }
     /// <summary>The sound output: open with <see cref="RuntimeOptions.IsAudioEnabled"/> where a device exists; otherwise every call is a no-op.</summary>
     public AudioDevice Audio { get; }
@@ -165,6 +168,11 @@ public sealed class GameRuntime : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         IsFrozen = AnyOverlayBlocking();
         Input.BeginFrame(InputBackend, InputScript, Clock.UnscaledTime);
+        if (!IsFrozen)
+        {
+            try { Ui.Route(Input, ScreenWidth, ScreenHeight); }
+            catch (Exception e) { ReportException(e, null); }
+        }
         MainThread.Drain(reportError);
 
         var scene = Scenes.Active;

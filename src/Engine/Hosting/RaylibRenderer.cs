@@ -30,6 +30,11 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Line(Vector2 from, Vector2 to, float thickness, Color color) => Raylib.DrawLineEx(from, to, thickness, C(color));
 
+    public void BeginClip(float x, float y, float width, float height) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(width), (int)MathF.Ceiling(height));
+
+    public void EndClip() => Raylib.EndScissorMode();
+
     // raylib culls triangles that run clockwise on screen: flip those (a y-down cross product above zero).
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {

@@ -32,12 +32,15 @@ public sealed class InputState
 
     readonly bool[] down = new bool[KeyCount];
     readonly bool[] wasDown = new bool[KeyCount];
+    readonly bool[] consumedKeys = new bool[KeyCount];
     readonly bool[] mouseDown = new bool[3];
     readonly bool[] mouseWasDown = new bool[3];
     readonly TouchPoint[] pointers = new TouchPoint[MaxPointers];
     readonly TouchPoint[] touches = new TouchPoint[MaxPointers];
     readonly int[] previousIds = new int[MaxPointers];
+    readonly int[] consumedIds = new int[MaxPointers];
     int previousCount;
+    int consumedCount;
 
     public Vector2 MousePosition { get; private set; }
     public float MouseWheel { get; private set; }
@@ -88,12 +91,53 @@ public sealed class InputState
         return false;
     }
 
+    /// <summary>
+    /// Marks the pointer <paramref name="id"/> as taken by the UI for this frame (the UI renews it every frame while it
+    /// holds the pointer): on-screen controls and the world skip it.
+    /// </summary>
+    public void ConsumePointer(int id)
+    {
+        if (IsPointerIdConsumed(id) || consumedCount == MaxPointers) return;
+        consumedIds[consumedCount++] = id;
+    }
+
+    /// <summary>The pointer at <paramref name="index"/> is taken by the UI this frame.</summary>
+    public bool IsPointerConsumed(int index) => IsPointerIdConsumed(GetPointer(index).Id);
+
+    public bool IsPointerIdConsumed(int id)
+    {
+        for (var i = 0; i < consumedCount; i++)
+            if (consumedIds[i] == id) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Marks a key as taken by the UI (a popup's shortcut): it stays taken until it is released, so a key that closed a
+    /// popup does not also act in the game while it is held.
+    /// </summary>
+    public void ConsumeKey(Key key)
+    {
+        if (Index(key) is var i && i >= 0) consumedKeys[i] = true;
+    }
+
+    public bool IsKeyConsumed(Key key) => Index(key) is var i && i >= 0 && consumedKeys[i];
+
+    /// <summary>The mouse's left button is held or went down on the UI this frame.</summary>
+    public bool IsMouseConsumed => IsPointerIdConsumed(MousePointerId);
+
+    /// <summary>This frame's wheel turned something on the UI (a scroll view).</summary>
+    public bool IsWheelConsumed { get; private set; }
+
+    public void ConsumeWheel() => IsWheelConsumed = true;
+
     static int Index(Key key) => (int)key is > 0 and < KeyCount ? (int)key : -1;
 
     internal void BeginFrame(IInputBackend? backend, InputScript? script, double time)
     {
         Array.Copy(down, wasDown, KeyCount);
         Array.Clear(down);
+        consumedCount = 0;
+        IsWheelConsumed = false;
         Array.Copy(mouseDown, mouseWasDown, mouseDown.Length);
         var touchCount = 0;
         if (backend is not null)
@@ -110,6 +154,7 @@ public sealed class InputState
             MouseWheel = 0;
         }
         if (script is not null && script.Apply(down, mouseDown, time) is { } scripted) MousePosition = scripted;
+        for (var i = 1; i < KeyCount; i++) consumedKeys[i] &= down[i];
         var any = false;
         for (var i = 1; i < KeyCount && !any; i++) any = down[i] && !wasDown[i];
         AnyKeyPressed = any;

@@ -41,4 +41,13 @@ public interface IRenderer
     /// </summary>
     void Polyline(ReadOnlySpan<Vector2> points, float thickness, Color color, bool isClosed = false) =>
         Tessellation.Polyline(this, points, thickness, color, isClosed);
+
+    /// <summary>
+    /// Limits drawing to a window-pixel rectangle until <see cref="EndClip"/> (a scroll view's viewport). Clips do not
+    /// nest: a second BeginClip replaces the first. Renderers that cannot clip draw everything.
+    /// </summary>
+    void BeginClip(float x, float y, float width, float height) { }
+
+    /// <summary>Ends the clip of <see cref="BeginClip"/>.</summary>
+    void EndClip() { }
 }

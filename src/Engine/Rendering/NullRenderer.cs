@@ -20,4 +20,6 @@ public class NullRenderer : IRenderer
     public virtual void Text(string text, Vector2 position, float size, Color color) { }
     public virtual Vector2 MeasureText(string text, float size) => Vector2.Zero;
     public virtual void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
+    public virtual void BeginClip(float x, float y, float width, float height) { }
+    public virtual void EndClip() { }
 }

@@ -6,7 +6,7 @@ public interface IColorTarget
     Color Color { get; set; }
 }
 
-internal enum TweenKind { Position, LocalPosition, Scale, Rotation, Color, Alpha, Float, ShakePosition, ShakeRotation, PunchPosition, PunchScale }
+internal enum TweenKind { Position, LocalPosition, Scale, Rotation, Color, Alpha, Float, ShakePosition, ShakeRotation, PunchPosition, PunchScale, GroupAlpha, AnchoredPosition, SizeDelta }
 
 /// <summary>
 /// One running animation of a value, made by <see cref="Tweens"/>. Tween objects are recycled once they end: configure
@@ -176,6 +176,15 @@ public sealed class Tween
             case TweenKind.ShakeRotation:
                 ((Transform)Target!).LocalRotation = From.X + SamplePath(e).X;
                 break;
+            case TweenKind.GroupAlpha:
+                ((CanvasGroup)Target!).Alpha = From.X + (To.X - From.X) * e;
+                break;
+            case TweenKind.AnchoredPosition:
+                ((RectTransform)Target!).AnchoredPosition = Lerp2(e);
+                break;
+            case TweenKind.SizeDelta:
+                ((RectTransform)Target!).SizeDelta = Lerp2(e);
+                break;
         }
     }
 
@@ -207,6 +216,7 @@ public sealed class Tween
         ShapeRenderer s => s.Color,
         LineRenderer l => l.Color,
         IColorTarget c => c.Color,
+        UiGraphic g => g.Color,
         _ => Color.White,
     };
 
@@ -217,6 +227,7 @@ public sealed class Tween
             case ShapeRenderer s: s.Color = color; break;
             case LineRenderer l: l.Color = color; break;
             case IColorTarget c: c.Color = color; break;
+            case UiGraphic g: g.Color = color; break;
         }
     }
 }

@@ -9,7 +9,7 @@ namespace Flailwork.Engine;
 /// stops silently. Tween objects are pooled: after warm-up, making and running tweens allocates nothing but the
 /// callbacks the caller passes.
 /// </summary>
-public static class Tweens
+public static partial class Tweens
 {
     static readonly List<Tween> active = [];
     static readonly Stack<Tween> spare = new();

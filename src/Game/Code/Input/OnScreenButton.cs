@@ -72,7 +72,7 @@ public sealed class OnScreenButton : Component
         for (var i = 0; i < input.PointerCount; i++)
         {
             var p = input.GetPointer(i);
-            if (!input.IsPointerPressed(i) || !Contains(p.Position)) continue;
+            if (!input.IsPointerPressed(i) || input.IsPointerConsumed(i) || !Contains(p.Position)) continue;
             pointerId = p.Id;
             Press(Holder.Pointer);
             return;

@@ -87,7 +87,7 @@ public sealed class OnScreenJoystick : Component
         for (var i = 0; i < input.PointerCount; i++)
         {
             var p = input.GetPointer(i);
-            if (!input.IsPointerPressed(i) || p.Position.X >= edge || (covering is not null && covering.Contains(p.Position))) continue;
+            if (!input.IsPointerPressed(i) || input.IsPointerConsumed(i) || p.Position.X >= edge || (covering is not null && covering.Contains(p.Position))) continue;
             isDragging = true;
             pointerId = p.Id;
             origin = pointer = p.Position;
