@@ -28,13 +28,14 @@ sealed class CommandLine
     readonly Option<bool> touch = new("--touch") { Description = "On-screen controls driven by the pointer instead of the keyboard." };
     readonly Option<string?> sandbox = Text("--sandbox", "NAME", "Start in a development scene: " + string.Join(", ", Sandboxes.Names) + ".");
     readonly Option<string?> skin = Text("--skin", "NAME", "With --sandbox skins: the player's skin, " + string.Join(" or ", Sandboxes.Skins) + ".");
-    readonly Option<string?> input = Text("--input", "KEYS", "Scripted keys on the game clock: \"KEY:T0[-T1],...\" (T0-T1 holds, T0 alone taps for one frame), e.g. \"D:0.5-3,SPACE:1\".");
+    readonly Option<string?> input = Text("--input", "KEYS", "Scripted input on the game clock: \"KEY:T0[-T1],...\" (T0-T1 holds, T0 alone taps for one frame), e.g. \"D:0.5-3,SPACE:1\"; MOUSE@X/Y:T presses the canvas at reference pixels, BUTTON:NAME:T clicks a button.");
+    readonly Option<string?> lang = Text("--lang", "zh|en", "Language of the game's texts: zh (Chinese, the default) or en; kept for the next runs.");
 
     public CommandLine()
     {
         Root = new RootCommand("Flailwork: a 2D physics fighting game of flailing ragdolls.")
         {
-            dataDir, scene, seed, headless, seconds, screenshot, report, remoteLevelCount, remoteFail, ads, touch, input, sandbox, skin,
+            dataDir, scene, seed, headless, seconds, screenshot, report, remoteLevelCount, remoteFail, ads, touch, input, sandbox, skin, lang,
         };
         Root.Directives.Clear(); // no parser directives: a first word in brackets is a stray argument
     }
@@ -76,6 +77,11 @@ sealed class CommandLine
             case "fail": adBehaviour = AdBehaviour.Fail; break;
             default: return $"--ads: '{adsText}' is not one of ready, never, fail.";
         }
+
+        var langText = r.GetValue(lang);
+        Language? language = null;
+        if (langText is not null && (language = Code.Prefs.ParseLanguage(langText)) is null)
+            return $"--lang: '{langText}' is not one of zh, en.";
 
         var sandboxName = r.GetValue(sandbox);
         int? sandboxIndex = null;
@@ -121,6 +127,7 @@ sealed class CommandLine
             IsTouch = r.GetValue(touch),
             Input = inputText,
             Skin = skinName,
+            Language = language,
         };
         return null;
     }

@@ -20,6 +20,8 @@ public sealed class LaunchOptions
     public bool IsTouch { get; init; }
     public string? Input { get; init; }
     public string? Skin { get; init; }
+    /// <summary>The language asked for on the command line; stored, so later runs keep it.</summary>
+    public Flailwork.Content.Language? Language { get; init; }
 }
 
 /// <summary>Sets up the runtime and the game from the launch options, runs the loop, saves and reports.</summary>
@@ -86,6 +88,7 @@ public static class Launcher
         });
         Log.Info(Program.Invariant($"Flailwork starting: seed {seed}, data folder '{o.DataDirectory}', {(o.IsHeadless ? "headless" : "window")}."));
         GameSetup.Install(runtime);
+        if (o.Language is { } language) Prefs.Language = language;
         if (o.Skin is { } skin) Flailwork.Content.Sandboxes.Skin = skin;
         Flailwork.Content.SoundRecipes.Prepare(runtime.Audio);
 

@@ -128,7 +128,7 @@ public sealed class InputTests
     public void Scripted_mouse_items_hold_buttons_and_place_the_mouse_which_headless_stays_put()
     {
         using var runtime = Harness.Start();
-        runtime.InputScript = InputScript.Parse("MOUSE@5/6:0.1,MOUSE_LEFT@250/450:0.5-0.6,MOUSE_LEFT@330/450.5:0.6-1,MOUSE_RIGHT:0.8-1.2");
+        runtime.InputScript = InputScript.Parse("MOUSE_LEFT@250/450:0.5-0.6,MOUSE_LEFT@330/450.5:0.6-1,MOUSE_RIGHT:0.8-1.2");
         var seen = Record(runtime, 90, input => (At: input.MousePosition, Left: input.IsMouseDown(MouseButton.Left),
                 LeftPressed: input.IsMousePressed(MouseButton.Left), Right: input.IsMouseDown(MouseButton.Right), Pointers: input.PointerCount))
             .Select(f => (f.Start, f.Seen.At, f.Seen.Left, f.Seen.LeftPressed, f.Seen.Right, f.Seen.Pointers)).ToList();
@@ -142,8 +142,7 @@ public sealed class InputTests
         {
             var expected = f.Start switch
             {
-                < 0.1 => Vector2.Zero,
-                < 0.5 => new Vector2(5, 6),
+                < 0.5 => Vector2.Zero,
                 < 0.6 => new Vector2(250, 450),
                 _ => new Vector2(330, 450.5f),
             };

@@ -167,7 +167,7 @@ public sealed class GameRuntime : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         IsFrozen = AnyOverlayBlocking();
-        Input.BeginFrame(InputBackend, InputScript, Clock.UnscaledTime);
+        Input.BeginFrame(InputBackend, InputScript, Clock.UnscaledTime, Ui.Canvas, ScreenWidth, ScreenHeight);
         if (!IsFrozen)
         {
             try { Ui.Route(Input, ScreenWidth, ScreenHeight); }

@@ -9,15 +9,21 @@ namespace Flailwork.Engine;
 /// first frame starting at or after T0. Key names are raylib's key names without the KEY_ prefix
 /// (D, SPACE, LEFT_SHIFT, RIGHT); case and underscores do not matter.
 /// The mouse buttons are MOUSE_LEFT, MOUSE_RIGHT and MOUSE_MIDDLE (raylib's MOUSE_BUTTON_LEFT also parses); a
-/// mouse item may put the mouse at a window point while it acts, "MOUSE_LEFT@250/450:1-2", and "MOUSE@X/Y:T0[-T1]"
-/// moves the mouse without a button. Headless, the mouse stays where the last such item put it.
+/// mouse button item may put the mouse at a window point while it acts, "MOUSE_LEFT@250/450:1-2".
+/// "MOUSE@X/Y:T0[-T1]" holds the left button at a point of the UI canvas in reference pixels (1920×1080, origin top
+/// left, y down: the coordinates the report gives buttons in), mapped to the window by the canvas's scale, so the same
+/// script hits the same button at any window size. "BUTTON:NAME:T" clicks the middle of the shown, interactable button
+/// of that name at T (a one-frame press, released the next frame, so the click goes through the UI router); a name
+/// not shown then is logged and skipped. Headless, the mouse stays where the last such item put it.
 /// </summary>
 public sealed class InputScript
 {
     const int NoButton = -1;
-    const int MoveOnly = -2;
+    const int ReferencePoint = -2;
+    const int NamedButton = -3;
 
     readonly Entry[] entries;
+    readonly List<UiButtonInfo> buttons = [];
 
     InputScript(Entry[] entries) => this.entries = entries;
 
@@ -32,6 +38,11 @@ public sealed class InputScript
         {
             var colon = raw.IndexOf(':', StringComparison.Ordinal);
             if (colon <= 0 || colon == raw.Length - 1) throw new FormatException($"Input item '{raw}' is not KEY:T or KEY:T0-T1.");
+            if (raw[..colon].Trim().Equals("BUTTON", StringComparison.OrdinalIgnoreCase))
+            {
+                list.Add(ParseButtonClick(raw, colon));
+                continue;
+            }
             var (key, button, position) = ParseName(raw[..colon].Trim(), raw);
             var times = raw[(colon + 1)..];
             var dash = times.IndexOf('-', StringComparison.Ordinal);
@@ -42,9 +53,20 @@ public sealed class InputScript
                 end = ParseTime(times[(dash + 1)..], raw);
                 if (end <= start) throw new FormatException($"Input item '{raw}' ends before it starts.");
             }
-            list.Add(new Entry(key, button, position, start, end));
+            list.Add(new Entry(key, button, position, null, start, end));
         }
         return new InputScript([.. list]);
+    }
+
+    /// <summary>"BUTTON:NAME:T": the name runs to the last colon, and the time is one moment (a click, not a hold).</summary>
+    static Entry ParseButtonClick(string raw, int colon)
+    {
+        var last = raw.LastIndexOf(':');
+        var name = last > colon ? raw[(colon + 1)..last].Trim() : "";
+        if (name.Length == 0) throw new FormatException($"Input item '{raw}' names no button (BUTTON:NAME:T).");
+        var time = raw[(last + 1)..];
+        if (time.Contains('-', StringComparison.Ordinal)) throw new FormatException($"Input item '{raw}' clicks at one time T, not over T0-T1.");
+        return new Entry(Key.None, NamedButton, null, name, ParseTime(time, raw), null);
     }
 
     /// <summary>Finds a key by raylib name: "LEFT_SHIFT", "LeftShift" and "leftshift" all name the same key.</summary>
@@ -79,7 +101,7 @@ public sealed class InputScript
         var bare = at < 0 ? name : name[..at].Trim();
         Vector2? position = at < 0 ? null : ParsePoint(name[(at + 1)..], item);
         if (bare.Equals("MOUSE", StringComparison.OrdinalIgnoreCase))
-            return position is null ? throw new FormatException($"Input item '{item}' moves the mouse but names no point (MOUSE@X/Y).") : (Key.None, MoveOnly, position);
+            return position is null ? throw new FormatException($"Input item '{item}' presses the canvas but names no point (MOUSE@X/Y).") : (Key.None, ReferencePoint, position);
         if (ParseMouseButton(bare) is { } button) return (Key.None, (int)button, position);
         var key = ParseKey(bare) ?? throw new FormatException($"Unknown key '{bare}' in '{item}'.");
         if (position is not null) throw new FormatException($"Input item '{item}': only mouse items take a point.");
@@ -90,7 +112,7 @@ public sealed class InputScript
     {
         var slash = s.IndexOf('/', StringComparison.Ordinal);
         if (slash > 0 && TryNumber(s[..slash], out var x) && TryNumber(s[(slash + 1)..], out var y)) return new Vector2((float)x, (float)y);
-        throw new FormatException($"Point '{s}' in '{item}' is not X/Y in window pixels.");
+        throw new FormatException($"Point '{s}' in '{item}' is not X/Y in pixels.");
     }
 
     static bool TryNumber(string s, out double value) =>
@@ -103,8 +125,12 @@ public sealed class InputScript
         return t;
     }
 
-    /// <summary>Marks what the script holds at <paramref name="time"/>; returns where it puts the mouse, or null when no item acting now places it.</summary>
-    internal Vector2? Apply(bool[] keysDown, bool[] mouseDown, double time)
+    /// <summary>
+    /// Marks what the script holds at <paramref name="time"/>; returns where it puts the mouse (window pixels), or null
+    /// when no item acting now places it. Canvas points map through <paramref name="canvas"/> fitted to the window
+    /// (with no canvas, by the canvas's own rule); named buttons are looked up on it.
+    /// </summary>
+    internal Vector2? Apply(bool[] keysDown, bool[] mouseDown, double time, Canvas? canvas, int windowWidth, int windowHeight)
     {
         Vector2? mouse = null;
         for (var i = 0; i < entries.Length; i++)
@@ -122,19 +148,63 @@ public sealed class InputScript
             {
                 e.Tapped = true;
             }
-            if (e.Button >= 0) mouseDown[e.Button] = true;
-            else if (e.Button == NoButton) keysDown[(int)e.Key] = true;
+            switch (e.Button)
+            {
+                case NoButton: keysDown[(int)e.Key] = true; break;
+                case ReferencePoint:
+                    mouseDown[(int)MouseButton.Left] = true;
+                    mouse = e.Position!.Value * CanvasScale(canvas, windowWidth, windowHeight);
+                    continue;
+                case NamedButton:
+                    if (ButtonCentre(e.Name!, canvas, windowWidth, windowHeight) is not { } centre)
+                    {
+                        Log.Error(string.Create(CultureInfo.InvariantCulture, $"Input script: no shown, interactable button '{e.Name}' to click at {time:0.###} s."));
+                        continue;
+                    }
+                    mouseDown[(int)MouseButton.Left] = true;
+                    mouse = centre;
+                    continue;
+                default: mouseDown[e.Button] = true; break;
+            }
             if (e.Position is { } p) mouse = p;
         }
         return mouse;
     }
 
-    struct Entry(Key key, int button, Vector2? position, double start, double? end)
+    /// <summary>Window pixels per reference pixel: the canvas's, or the same rule where the scene has none.</summary>
+    static float CanvasScale(Canvas? canvas, int windowWidth, int windowHeight)
+    {
+        if (canvas is not null)
+        {
+            canvas.Resize(windowWidth, windowHeight);
+            return canvas.Scale;
+        }
+        var reference = RectTransform.ReferenceResolution;
+        return MathF.Min(Math.Max(1, windowWidth) / reference.X, Math.Max(1, windowHeight) / reference.Y);
+    }
+
+    /// <summary>The middle of the shown part of the named button, in window pixels; null when it is not shown now.</summary>
+    Vector2? ButtonCentre(string name, Canvas? canvas, int windowWidth, int windowHeight)
+    {
+        if (canvas is not { IsActiveAndEnabled: true }) return null;
+        var scale = CanvasScale(canvas, windowWidth, windowHeight);
+        canvas.GetButtons(buttons);
+        for (var i = 0; i < buttons.Count; i++)
+            if (buttons[i].Name == name) return buttons[i].Rect.Center * scale;
+        return null;
+    }
+
+    struct Entry(Key key, int button, Vector2? position, string? name, double start, double? end)
     {
         public readonly Key Key = key;
-        /// <summary>The mouse button, <see cref="NoButton"/> for a key, <see cref="MoveOnly"/> for a bare mouse move.</summary>
+        /// <summary>
+        /// The mouse button, <see cref="NoButton"/> for a key, <see cref="ReferencePoint"/> for the left button at a
+        /// canvas point, <see cref="NamedButton"/> for a click on a button by name.
+        /// </summary>
         public readonly int Button = button;
+        /// <summary>Window pixels for a mouse button item, reference pixels for a canvas point.</summary>
         public readonly Vector2? Position = position;
+        public readonly string? Name = name;
         public readonly double Start = start;
         public readonly double? End = end;
         public bool Tapped;

@@ -132,7 +132,8 @@ public sealed class InputState
 
     static int Index(Key key) => (int)key is > 0 and < KeyCount ? (int)key : -1;
 
-    internal void BeginFrame(IInputBackend? backend, InputScript? script, double time)
+    /// <summary>Takes the frame's snapshot; a script's canvas points and named buttons resolve on <paramref name="canvas"/> in a window of this size.</summary>
+    internal void BeginFrame(IInputBackend? backend, InputScript? script, double time, Canvas? canvas, int windowWidth, int windowHeight)
     {
         Array.Copy(down, wasDown, KeyCount);
         Array.Clear(down);
@@ -153,7 +154,7 @@ public sealed class InputState
             Array.Clear(mouseDown);
             MouseWheel = 0;
         }
-        if (script is not null && script.Apply(down, mouseDown, time) is { } scripted) MousePosition = scripted;
+        if (script is not null && script.Apply(down, mouseDown, time, canvas, windowWidth, windowHeight) is { } scripted) MousePosition = scripted;
         for (var i = 1; i < KeyCount; i++) consumedKeys[i] &= down[i];
         var any = false;
         for (var i = 1; i < KeyCount && !any; i++) any = down[i] && !wasDown[i];

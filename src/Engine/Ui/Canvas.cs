@@ -180,6 +180,23 @@ public sealed class Canvas : Component
         return null;
     }
 
+    /// <summary>Adds the names of the open popups under the canvas (outer before inner, in drawing order). Clears <paramref name="into"/> first.</summary>
+    public void GetOpenPopups(List<string> into)
+    {
+        into.Clear();
+        CollectPopups(Transform, into);
+    }
+
+    static void CollectPopups(Transform node, List<string> into)
+    {
+        var so = node.SceneObject;
+        if (!so.ActiveInHierarchy) return;
+        if (so.GetComponent<UiPopup>() is { IsActiveAndEnabled: true }) into.Add(so.Name);
+        for (var order = FirstOrder(node, out var any); any; order = NextOrder(node, order, out any))
+            for (var c = 0; c < node.ChildCount; c++)
+                if (OrderOf(node.GetChild(c)) == order) CollectPopups(node.GetChild(c), into);
+    }
+
     void Collect(Transform node, float alpha, bool interactable, UiRect clip, List<UiButtonInfo> into)
     {
         var so = node.SceneObject;

@@ -11,6 +11,7 @@ public static class GameSetup
         Flailwork.Content.Sandboxes.Register(runtime.Scenes);
         runtime.Quitting += LocalStorage.SaveIfChanged;
         runtime.Scenes.SceneLoaded += _ => Misc.FightStats.Reset();
+        Prefs.ApplyLanguage();
     }
 
     /// <summary>The state of a run as the --report file gives it.</summary>
@@ -38,6 +39,7 @@ public static class GameSetup
                 ["explosions"] = Misc.FightStats.Explosions,
                 ["sounds"] = Misc.FightStats.Sounds,
             },
+            ["ui"] = UiReport.Build(runtime),
         };
     }
 

@@ -1,3 +1,5 @@
+using Flailwork.Content;
+
 namespace Code;
 
 /// <summary>
@@ -26,6 +28,36 @@ public static class Prefs
     /// <summary>Position of the worn skin in the skin list; 0 keeps the fighter placed in the level.</summary>
     public static int SelectedSkin { get => GetInt("picked_skin", 0); set => SetInt("picked_skin", value); }
 
+    /// <summary>
+    /// The language of the game's texts, stored as "zh" or "en" (anything else reads as the default, Chinese). Setting
+    /// it also switches <see cref="Strings.Current"/>, so every text looked up after it is in the new language.
+    /// </summary>
+    public static Language Language
+    {
+        get => ParseLanguage(GetString(LanguageKey, "")) ?? Language.Zh;
+        set
+        {
+            SetString(LanguageKey, LanguageCode(value));
+            Strings.Current = value;
+        }
+    }
+
+    const string LanguageKey = "language";
+
+    /// <summary>Points <see cref="Strings.Current"/> at the stored language (at start, and after the store changed under it).</summary>
+    public static void ApplyLanguage() => Strings.Current = Language;
+
+    /// <summary>"zh" or "en".</summary>
+    public static string LanguageCode(Language language) => language == Language.En ? "en" : "zh";
+
+    /// <summary>The language of a code ("zh", "en"; exact, lower case), or null.</summary>
+    public static Language? ParseLanguage(string code) => code switch
+    {
+        "zh" => Language.Zh,
+        "en" => Language.En,
+        _ => null,
+    };
+
     public static bool GetBool(string key, bool defaultValue) => Store.HasKey(key) ? Store.GetInt(key, 0) == 1 : defaultValue;
     public static void SetBool(string key, bool value) => Store.SetInt(key, value ? 1 : 0);
     public static int GetInt(string key, int defaultValue) => Store.GetInt(key, defaultValue);
@@ -37,5 +69,9 @@ public static class Prefs
     public static void Save() => Store.Save();
 
     /// <summary>Deletes every key of the store.</summary>
-    public static void Clear() => Store.DeleteAll();
+    public static void Clear()
+    {
+        Store.DeleteAll();
+        ApplyLanguage();
+    }
 }

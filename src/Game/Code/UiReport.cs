@@ -1,0 +1,53 @@
+using System.Text.Json.Nodes;
+using Flailwork.Content;
+
+namespace Code;
+
+/// <summary>What the level screen shows, as the run report gives it; the level screen implements it.</summary>
+public interface ILevelScreenReport
+{
+    /// <summary>The level label as shown ("第 3 关"), or null while none is shown.</summary>
+    string? LevelText { get; }
+    /// <summary>The skull count as shown, or null.</summary>
+    string? SkullsText { get; }
+    /// <summary>The boss's name on a boss level, or null.</summary>
+    string? BossName { get; }
+}
+
+/// <summary>The "ui" field of the run report: the level screen's texts, the language, open popups and clickable buttons.</summary>
+static class UiReport
+{
+    public static JsonObject Build(GameRuntime runtime)
+    {
+        var screen = runtime.Scenes.Active?.FindObjectOfType<ILevelScreenReport>();
+        var popups = new JsonArray();
+        var buttons = new JsonArray();
+        if (runtime.Ui.Canvas is { IsActiveAndEnabled: true } canvas)
+        {
+            canvas.Resize(runtime.ScreenWidth, runtime.ScreenHeight);
+            var names = new List<string>();
+            canvas.GetOpenPopups(names);
+            foreach (var name in names) popups.Add(name);
+            var list = new List<UiButtonInfo>();
+            canvas.GetButtons(list);
+            foreach (var b in list)
+                buttons.Add(new JsonObject
+                {
+                    ["name"] = b.Name,
+                    ["x"] = Math.Round(b.Rect.X, 1),
+                    ["y"] = Math.Round(b.Rect.Y, 1),
+                    ["w"] = Math.Round(b.Rect.Width, 1),
+                    ["h"] = Math.Round(b.Rect.Height, 1),
+                });
+        }
+        return new JsonObject
+        {
+            ["levelText"] = screen?.LevelText,
+            ["skullsText"] = screen?.SkullsText,
+            ["bossName"] = screen?.BossName,
+            ["lang"] = Prefs.LanguageCode(Strings.Current),
+            ["popups"] = popups,
+            ["buttons"] = buttons,
+        };
+    }
+}
