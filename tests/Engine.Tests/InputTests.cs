@@ -109,11 +109,23 @@ public sealed class InputTests
     [InlineData("MOUSE_LEFT@10:1", "'10'")]
     [InlineData("MOUSE_LEFT@a/b:1", "'a/b'")]
     [InlineData("MOUSE_BACK:1", "MOUSE_BACK")]
+    [InlineData("MOUSE@960:1", "'960'")]
+    [InlineData("BUTTON:1", "'BUTTON:1'")]
+    [InlineData("BUTTON: :1", "'BUTTON: :1'")]
+    [InlineData("BUTTON:Play:1-2", "'BUTTON:Play:1-2'")]
+    [InlineData("BUTTON:Play:soon", "'soon'")]
     public void A_bad_item_throws_FormatException_naming_it(string text, string named)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(text));
         Assert.Contains(named, e.Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("MOUSE@960/540:1", 1)]
+    [InlineData("mouse@0.5/1079.5:1-2,MOUSE_LEFT@3/4:1", 2)]
+    [InlineData("BUTTON:Play:1", 1)]
+    [InlineData("button:Shop Menu:0.5, BUTTON:Close:2", 2)] // a name may hold spaces
+    public void Canvas_points_and_named_buttons_parse(string text, int count) => Assert.Equal(count, InputScript.Parse(text).Count);
 
     [Fact]
     public void Several_items_and_blank_space_parse()
