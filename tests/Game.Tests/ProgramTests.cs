@@ -41,6 +41,23 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void The_language_given_is_stored_reported_and_kept_by_the_next_run()
+    {
+        Assert.Equal(0, RunHeadless(0.2));
+        Assert.Equal("zh", (string)ReadJson(Report)["ui"]!["lang"]!);
+
+        Assert.Equal(0, RunHeadless(0.2, "--lang", "en"));
+        Assert.Equal("en", (string)ReadJson(Report)["ui"]!["lang"]!);
+        Assert.Equal("en", (string)ReadJson(PrefsFile)["language"]!);
+
+        Assert.Equal(0, RunHeadless(0.2));
+        Assert.Equal("en", (string)ReadJson(Report)["ui"]!["lang"]!);
+
+        Assert.Equal(0, RunHeadless(0.2, "--lang", "zh"));
+        Assert.Equal("zh", (string)ReadJson(PrefsFile)["language"]!);
+    }
+
+    [Fact]
     public void A_saved_record_is_read_back_and_reported()
     {
         WritePrefs(new JsonObject { [LocalStorage.Key] = "{\"Level\":7,\"Skulls\":50}" });

@@ -76,5 +76,6 @@ public static class GameSetup
         Misc.FightStats.Reset();
         SDK.Reset();
         Statics.Reset();
+        Flailwork.Content.Strings.Current = Flailwork.Content.Language.Zh;
     }
 }
