@@ -58,6 +58,15 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_script_clicking_a_button_the_scene_does_not_show_logs_it_and_the_run_goes_on()
+    {
+        Assert.Equal(0, RunHeadless(0.3, "--input", "BUTTON:Play:0.1,D:0.2"));
+
+        Assert.Equal(0.3, (double)ReadJson(Report)["time"]!, 2);
+        Assert.Single(File.ReadAllLines(folder.File("flailwork.log")), l => l.Contains("button 'Play'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_saved_record_is_read_back_and_reported()
     {
         WritePrefs(new JsonObject { [LocalStorage.Key] = "{\"Level\":7,\"Skulls\":50}" });
