@@ -30,7 +30,12 @@ public static class GameScenes
     static void BuildShell(Scene scene, int index)
     {
         if (!shells.TryGetValue(index, out var template))
-            shells[index] = template = new Template($"Scene {index}", o => o.AddComponent<LevelShell>().SceneIndex = index);
+            shells[index] = template = new Template($"Scene {index}", o =>
+            {
+                var shell = o.AddComponent<LevelShell>();
+                shell.SceneIndex = index;
+                LevelShell.BuildScreen(shell);
+            });
         scene.Instantiate(template, Vector2.Zero);
     }
 }

@@ -1,12 +1,14 @@
+using Code.UI;
 using Flailwork.Content;
 
 namespace Code;
 
 /// <summary>
-/// Stands in for a scene whose content is not built yet: it only shows which scene it is
-/// (campaign level or two-player arena), so boot and level numbering can be seen working.
+/// Stands in for a scene whose content is not built yet: it shows which scene it is (campaign level or two-player
+/// arena), so boot and level numbering can be seen working, and carries a minimal level screen: the level label at
+/// the top and the settings gear, which opens the settings popup (the game pauses while it is open).
 /// </summary>
-public sealed class LevelShell : Component
+public sealed class LevelShell : Component, ILevelScreenReport
 {
     static readonly Color sky = new(0.16f, 0.2f, 0.27f);
     static readonly Color ground = new(0.28f, 0.24f, 0.2f);
@@ -17,6 +19,38 @@ public sealed class LevelShell : Component
     string subtitle = "";
 
     public int SceneIndex;
+    /// <summary>The level screen's label (the level number); null on an arena.</summary>
+    public Text? LevelLabel;
+    public Button? SettingButton;
+    public Button? CloseButton;
+    public PopupAggregator? Popups;
+
+    readonly CompositeDisposable subs = new();
+
+    public string? LevelText => LevelLabel?.Value;
+    public string? SkullsText => LocalStorage.Get().Skulls.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public string? BossName => null;
+
+    /// <summary>The canvas with the level label, the gear and the popup layer, built with the shell.</summary>
+    public static void BuildScreen(LevelShell shell)
+    {
+        var canvas = shell.SceneObject.CreateChild("Canvas");
+        canvas.AddComponent<Canvas>();
+        if (shell.SceneIndex < Statics.FirstArena)
+        {
+            var label = SettingsPopupLayout.Label(canvas, "LevelLabel", StringKey.LevelLabel, LevelLabelSize, TextAlign.Center, shell.SceneIndex);
+            label.Rect.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+            label.Rect.Pivot = new Vector2(0.5f, 1f);
+            label.Rect.AnchoredPosition = new Vector2(0, -LevelLabelTop);
+            label.Rect.SizeDelta = new Vector2(LevelLabelWidth, LevelLabelSize * 1.4f);
+            shell.LevelLabel = label;
+        }
+        shell.SettingButton = SettingsPopupLayout.AddSettingButton(canvas);
+        shell.Popups = SettingsPopupLayout.AddPopupLayer(canvas, out var close);
+        shell.CloseButton = close;
+    }
+
+    const float LevelLabelSize = 72f, LevelLabelTop = 28f, LevelLabelWidth = 1000f;
 
     protected override void Awake()
     {
@@ -26,7 +60,18 @@ public sealed class LevelShell : Component
     }
 
     /// <summary>As a level's controller does: the normal time scale, and the services started when the scene is the first one.</summary>
-    protected override void Start() => SDK.Init(null);
+    protected override void Start()
+    {
+        SDK.Init(null);
+        Popups?.Init();
+        if (Popups is { } popups)
+        {
+            if (SettingButton is { } open) subs.Add(open.OnClickSubject.Subscribe(_ => popups.ShowSettings()));
+            if (CloseButton is { } close) subs.Add(close.OnClickSubject.Subscribe(_ => popups.Hide()));
+        }
+    }
+
+    protected override void OnDestroy() => subs.Dispose();
 
     protected override void Draw(IRenderer r)
     {

@@ -1,0 +1,239 @@
+using Code;
+using Code.UI;
+using Code.UI.Popup;
+
+namespace Flailwork.Content;
+
+/// <summary>
+/// Builds the level screen's settings gear and the popup layer with the settings popup, on a canvas (reference
+/// pixels, y up): the gear top right, the popup centred over a dimmed screen with one row per switch, the blood
+/// colours as a row of circles, the language row and a close button top right.
+/// </summary>
+public static class SettingsPopupLayout
+{
+    public static readonly Color Panel = Color.FromBytes(0x1F, 0x23, 0x2B, 230);
+    public static readonly Color Ink = Color.FromBytes(0xF5, 0xF5, 0xF5);
+    public static readonly Color Gold = Color.FromBytes(0xFF, 0xC9, 0x3C);
+    public static readonly Color Blue = Color.FromBytes(0x67, 0xA5, 0xFF);
+    public static readonly Color Red = Color.FromBytes(0xE5, 0x5C, 0x5C);
+    static readonly Color dim = new(0f, 0f, 0f, 0.6f);
+    static readonly Color rowLine = new(1f, 1f, 1f, 0.07f);
+    static readonly Color trackOff = Color.FromBytes(0x3A, 0x40, 0x4C);
+    static readonly Color handleOff = Color.FromBytes(0xA8, 0xAE, 0xB8);
+    static readonly Color softInk = Ink with { A = 0.55f };
+
+    const float Margin = 24f;
+    const float RoundButton = 96f;
+    const float PanelWidth = 900f, PanelHeight = 760f, PanelRadius = 24f;
+    const float HeaderHeight = 128f, RowHeight = 82f, RowInset = 64f;
+    const float LabelSize = 40f, TitleSize = 60f;
+    const float SwitchWidth = 120f, SwitchHeight = 56f, HandleSize = 46f;
+    const float ColorCircle = 50f, ColorSlot = 66f, ColorGap = 12f;
+    const float LanguageWidth = 300f, LanguageHeight = 60f;
+    const float CloseSize = 80f;
+    /// <summary>Above everything else on the level screen.</summary>
+    const int PopupOrder = 100;
+
+    /// <summary>The gear button that opens the settings (named SettingButton).</summary>
+    public static Button AddSettingButton(SceneObject canvas)
+    {
+        var rect = Rect(canvas, "SettingButton", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Margin, -Margin), new Vector2(RoundButton));
+        var back = rect.SceneObject.AddComponent<Image>();
+        back.Color = Panel;
+        back.CornerRadius = RoundButton / 2;
+        var button = rect.SceneObject.AddComponent<Button>();
+        var icon = Rect(rect.SceneObject, "Icon", middle, middle, Vector2.Zero, new Vector2(RoundButton * 0.62f)).SceneObject.AddComponent<IconImage>();
+        icon.Kind = Icon.Gear;
+        icon.Color = Ink;
+        icon.DetailColor = Panel with { A = 1f };
+        icon.IsClickTarget = false;
+        return button;
+    }
+
+    /// <summary>The popup layer (dimmed backdrop, fades) holding the settings popup (named Settings) with its close button.</summary>
+    public static PopupAggregator AddPopupLayer(SceneObject canvas, out Button closeButton)
+    {
+        var layer = canvas.CreateChild("Popups");
+        var layerRect = layer.AddComponent<RectTransform>();
+        layerRect.Stretch();
+        layerRect.Order = PopupOrder;
+        layer.AddComponent<Image>().Color = dim;
+        var group = layer.AddComponent<CanvasGroup>();
+        var aggregator = layer.AddComponent<PopupAggregator>();
+        aggregator.CanvasGroup = group;
+
+        var popup = Rect(layer, "Settings", middle, middle, Vector2.Zero, new Vector2(PanelWidth, PanelHeight)).SceneObject;
+        var panel = popup.AddComponent<Image>();
+        panel.Color = Panel;
+        panel.CornerRadius = PanelRadius;
+        panel.OutlineThickness = 2f;
+        panel.OutlineColor = new Color(1f, 1f, 1f, 0.08f);
+        popup.AddComponent<UiPopup>();
+        var settings = popup.AddComponent<Settings>();
+        aggregator.Settings = settings;
+
+        var title = Label(popup, "Title", StringKey.Settings, TitleSize, TextAlign.Center);
+        title.Color = Gold;
+        Place(title.Rect, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(-2 * (CloseSize + Margin), 84));
+
+        closeButton = AddCloseButton(popup);
+
+        var row = 0;
+        settings.SoundToggle = AddSwitchRow(popup, row++, StringKey.SettingSound, "SoundToggle");
+        settings.ShakingToggle = AddSwitchRow(popup, row++, StringKey.SettingShaking, "ShakingToggle");
+        settings.CrossesToggle = AddSwitchRow(popup, row++, StringKey.SettingCrosses, "CrossesToggle");
+        settings.BloodToggle = AddSwitchRow(popup, row++, StringKey.SettingBlood, "BloodToggle");
+        settings.DecalsToggle = AddSwitchRow(popup, row++, StringKey.SettingDecals, "DecalsToggle");
+        settings.BloodColorSettings = AddBloodColorRow(popup, row++);
+        settings.LanguageToggle = AddLanguageRow(popup, row, out settings.LanguageHighlight);
+        return aggregator;
+    }
+
+    static Button AddCloseButton(SceneObject popup)
+    {
+        var rect = Rect(popup, "CloseButton", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Margin, -Margin), new Vector2(CloseSize));
+        var back = rect.SceneObject.AddComponent<Image>();
+        back.Color = Red;
+        back.CornerRadius = CloseSize / 2;
+        var button = rect.SceneObject.AddComponent<Button>();
+        button.Shortcut = Key.Escape;
+        var icon = Rect(rect.SceneObject, "Icon", middle, middle, Vector2.Zero, new Vector2(CloseSize * 0.6f)).SceneObject.AddComponent<IconImage>();
+        icon.Kind = Icon.Close;
+        icon.Color = Ink;
+        icon.IsClickTarget = false;
+        return button;
+    }
+
+    /// <summary>A row of the popup, full width, counted from the top under the header, with its label on the left and a line above it.</summary>
+    static SceneObject Row(SceneObject popup, int index, StringKey label)
+    {
+        var row = Rect(popup, $"Row{index}", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -HeaderHeight - index * RowHeight), new Vector2(-2 * RowInset, RowHeight));
+        row.Pivot = new Vector2(0.5f, 1);
+        var line = Rect(row.SceneObject, "Line", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 2)).SceneObject.AddComponent<Image>();
+        line.Color = rowLine;
+        line.IsClickTarget = false;
+        var text = Label(row.SceneObject, "Label", label, LabelSize, TextAlign.Left);
+        Place(text.Rect, Vector2.Zero, new Vector2(0.6f, 1), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
+        return row.SceneObject;
+    }
+
+    static ToggleSwitch AddSwitchRow(SceneObject popup, int index, StringKey label, string name)
+    {
+        var row = Row(popup, index, label);
+        var rect = Rect(row, name, new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(SwitchWidth, SwitchHeight));
+        rect.Pivot = new Vector2(1, 0.5f);
+        var track = rect.SceneObject.AddComponent<Image>();
+        track.CornerRadius = SwitchHeight / 2;
+        rect.SceneObject.AddComponent<Button>().PressedScale = 0.97f;
+        var toggle = rect.SceneObject.AddComponent<ToggleSwitch>();
+        toggle.Track = track;
+        toggle.TrackOnColor = Blue;
+        toggle.TrackOffColor = trackOff;
+        toggle.OnColor = Color.White;
+        toggle.OffColor = handleOff;
+        // Laid out at its on position, the right end of the track.
+        var handle = Rect(rect.SceneObject, "Handle", middle, middle, new Vector2((SwitchWidth - SwitchHeight) / 2, 0), new Vector2(HandleSize)).SceneObject.AddComponent<Image>();
+        handle.CornerRadius = HandleSize / 2;
+        handle.IsClickTarget = false;
+        toggle.Bind(handle);
+        return toggle;
+    }
+
+    static BloodColorSettings AddBloodColorRow(SceneObject popup, int index)
+    {
+        var row = Row(popup, index, StringKey.SettingBloodColor);
+        var chooser = row.AddComponent<BloodColorSettings>();
+        chooser.CanvasGroup = row.AddComponent<CanvasGroup>();
+        var width = 5 * ColorSlot + 4 * ColorGap;
+        var strip = Rect(row, "Colors", new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(width, ColorSlot));
+        strip.Pivot = new Vector2(1, 0.5f);
+        chooser.RedToggle = AddColorToggle(strip.SceneObject, 0, "RedToggle", chooser.RedColor);
+        chooser.YellowToggle = AddColorToggle(strip.SceneObject, 1, "YellowToggle", chooser.YellowColor);
+        chooser.GreenToggle = AddColorToggle(strip.SceneObject, 2, "GreenToggle", chooser.GreenColor);
+        chooser.BlueToggle = AddColorToggle(strip.SceneObject, 3, "BlueToggle", chooser.BlueColor);
+        chooser.WhiteToggle = AddColorToggle(strip.SceneObject, 4, "WhiteToggle", chooser.WhiteColor);
+        return chooser;
+    }
+
+    static Toggle AddColorToggle(SceneObject strip, int slot, string name, Color color)
+    {
+        var rect = Rect(strip, name, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(slot * (ColorSlot + ColorGap), 0), new Vector2(ColorSlot));
+        // The whole slot takes clicks; the ring around the chosen colour shows the choice.
+        var hit = rect.SceneObject.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        var ring = Rect(rect.SceneObject, "Ring", middle, middle, Vector2.Zero, new Vector2(ColorSlot));
+        var ringImage = ring.SceneObject.AddComponent<Image>();
+        ringImage.IsHollow = true;
+        ringImage.CornerRadius = ColorSlot / 2;
+        ringImage.OutlineThickness = 5f;
+        ringImage.OutlineColor = Gold;
+        ringImage.IsClickTarget = false;
+        var dot = Rect(rect.SceneObject, "Dot", middle, middle, Vector2.Zero, new Vector2(ColorCircle)).SceneObject.AddComponent<Image>();
+        dot.Color = color;
+        dot.CornerRadius = ColorCircle / 2;
+        dot.OutlineThickness = 2f;
+        dot.OutlineColor = new Color(0f, 0f, 0f, 0.35f);
+        dot.IsClickTarget = false;
+        var toggle = rect.SceneObject.AddComponent<Toggle>();
+        toggle.Target = dot;
+        toggle.OnGraphic = ring.SceneObject;
+        toggle.SetIsOnWithoutNotify(false);
+        return toggle;
+    }
+
+    static Button AddLanguageRow(SceneObject popup, int index, out RectTransform highlight)
+    {
+        var row = Row(popup, index, StringKey.SettingLanguage);
+        var rect = Rect(row, "LanguageToggle", new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(LanguageWidth, LanguageHeight));
+        rect.Pivot = new Vector2(1, 0.5f);
+        var back = rect.SceneObject.AddComponent<Image>();
+        back.Color = trackOff;
+        back.CornerRadius = LanguageHeight / 2;
+        var button = rect.SceneObject.AddComponent<Button>();
+        button.PressedScale = 0.97f;
+        highlight = Rect(rect.SceneObject, "Chosen", new Vector2(0, 0), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(-8, -8));
+        var chosen = highlight.SceneObject.AddComponent<Image>();
+        chosen.Color = Blue;
+        chosen.CornerRadius = (LanguageHeight - 8) / 2;
+        chosen.IsClickTarget = false;
+        var zh = Label(rect.SceneObject, "Zh", StringKey.LanguageZh, 32, TextAlign.Center);
+        Place(zh.Rect, Vector2.Zero, new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var en = Label(rect.SceneObject, "En", StringKey.LanguageEn, 32, TextAlign.Center);
+        Place(en.Rect, new Vector2(0.5f, 0), Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        return button;
+    }
+
+    /// <summary>A one-line label in the current language that follows language changes.</summary>
+    public static Text Label(SceneObject parent, string name, StringKey key, float size, TextAlign align, int? argument = null)
+    {
+        var rect = Rect(parent, name, middle, middle, Vector2.Zero, Vector2.Zero);
+        var text = rect.SceneObject.AddComponent<Text>();
+        text.Size = size;
+        text.Align = align;
+        text.VerticalAlign = TextVerticalAlign.Middle;
+        text.IsWrapping = false;
+        text.Color = Ink;
+        var localized = rect.SceneObject.AddComponent<LocalizedText>();
+        localized.Key = key;
+        localized.Argument = argument;
+        text.Value = argument is { } n ? Strings.Format(key, n) : Strings.Get(key);
+        return text;
+    }
+
+    static readonly Vector2 middle = new(0.5f, 0.5f);
+
+    static RectTransform Rect(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    {
+        var rect = parent.CreateChild(name).AddComponent<RectTransform>();
+        Place(rect, anchorMin, anchorMax, anchorMax == anchorMin ? anchorMin : middle, position, size);
+        return rect;
+    }
+
+    static void Place(RectTransform rect, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        rect.SetAnchors(anchorMin, anchorMax);
+        rect.Pivot = pivot;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+    }
+}
