@@ -1,0 +1,114 @@
+using System.Text.Json.Nodes;
+using Code;
+using Flailwork.Content;
+using Flailwork.Engine;
+
+namespace Flailwork.Game.Tests;
+
+/// <summary>The settings popup of a level, played through the desktop program headless with scripted button clicks.</summary>
+public sealed class SettingsPopupTests : IDisposable
+{
+    const string Open = "BUTTON:SettingButton:0.5";
+
+    readonly TempFolder folder = new();
+    readonly StringWriter output = new();
+    readonly StringWriter error = new();
+
+    public SettingsPopupTests() => Log.WriteToStderr = false;
+
+    public void Dispose()
+    {
+        GameSetup.ResetProcessState();
+        output.Dispose();
+        error.Dispose();
+        folder.Dispose();
+    }
+
+    string ReportFile => folder.File("report.json");
+
+    JsonObject Play(string script, double seconds = 2, params string[] args)
+    {
+        var code = Program.Run([.. args, "--scene", "1", "--headless", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--input", script, "--report", ReportFile, "--seed", "7", "--data-dir", folder.Path], output, error);
+        Assert.Equal(0, code);
+        return JsonNode.Parse(File.ReadAllText(ReportFile))!.AsObject();
+    }
+
+    JsonObject StoredPrefs => JsonNode.Parse(File.ReadAllText(folder.File("prefs.json")))!.AsObject();
+
+    static string[] Popups(JsonObject report) => [.. report["ui"]!["popups"]!.AsArray().Select(p => (string)p!)];
+
+    static string[] Buttons(JsonObject report) => [.. report["ui"]!["buttons"]!.AsArray().Select(b => (string)b!["name"]!)];
+
+    [Fact]
+    public void The_level_screen_shows_the_level_label_and_the_gear_and_the_gear_opens_the_paused_popup()
+    {
+        var closed = Play("D:0.1", seconds: 1);
+        Assert.Equal(Strings.Format(Language.Zh, StringKey.LevelLabel, 1), (string)closed["ui"]!["levelText"]!);
+        Assert.Equal("0", (string)closed["ui"]!["skullsText"]!);
+        Assert.Empty(Popups(closed));
+        Assert.Equal(["SettingButton"], Buttons(closed));
+        Assert.Equal(SDK.NormalTimeScale, (float)closed["timeScale"]!);
+
+        var open = Play(Open);
+        Assert.Equal(["Settings"], Popups(open));
+        Assert.Equal(0f, (float)open["timeScale"]!);
+        Assert.Subset(Buttons(open).ToHashSet(),
+            new HashSet<string> { "CloseButton", "SoundToggle", "ShakingToggle", "CrossesToggle", "BloodToggle", "DecalsToggle",
+                "RedToggle", "YellowToggle", "GreenToggle", "BlueToggle", "WhiteToggle", "LanguageToggle" });
+    }
+
+    [Theory]
+    [InlineData("SoundToggle", "is_sound_enabled")]
+    [InlineData("ShakingToggle", "is_shaking_enabled")]
+    [InlineData("CrossesToggle", "crosses_enabled")]
+    [InlineData("BloodToggle", "is_blood_enabled")]
+    [InlineData("DecalsToggle", "is_decals_enabled")]
+    public void Each_switch_turns_its_stored_setting_off_and_the_next_run_shows_and_turns_it_on_again(string toggle, string key)
+    {
+        Play($"{Open},BUTTON:{toggle}:1");
+        Assert.Equal(0, (int)StoredPrefs[key]!);
+
+        Play($"{Open},BUTTON:{toggle}:1");
+        Assert.Equal(1, (int)StoredPrefs[key]!);
+    }
+
+    [Fact]
+    public void Closing_resumes_normal_speed_and_hides_the_popup_and_closing_within_the_fade_in_never_pauses()
+    {
+        var closed = Play($"{Open},BUTTON:SoundToggle:1,BUTTON:CloseButton:1.5");
+        Assert.Empty(Popups(closed));
+        Assert.Equal(SDK.NormalTimeScale, (float)closed["timeScale"]!);
+        Assert.Equal(["SettingButton"], Buttons(closed));
+        Assert.Equal(0, (int)StoredPrefs["is_sound_enabled"]!);
+
+        // The pause comes at the end of the 0.2 s fade-in; a close before it leaves it nothing to do.
+        var quick = Play($"{Open},BUTTON:CloseButton:0.6", seconds: 1.5);
+        Assert.Empty(Popups(quick));
+        Assert.Equal(SDK.NormalTimeScale, (float)quick["timeScale"]!);
+    }
+
+    [Fact]
+    public void A_colour_circle_stores_its_index_and_with_blood_off_the_colours_answer_no_clicks()
+    {
+        Play($"{Open},BUTTON:GreenToggle:1,BUTTON:GreenToggle:1.2");
+        Assert.Equal(3, (int)StoredPrefs["blood_color"]!);
+
+        var bloodOff = Play($"{Open},BUTTON:BloodToggle:1,BUTTON:WhiteToggle:1.2");
+        Assert.Equal(3, (int)StoredPrefs["blood_color"]!);
+        Assert.DoesNotContain("WhiteToggle", Buttons(bloodOff));
+    }
+
+    [Fact]
+    public void The_language_button_switches_the_texts_and_the_stored_language_both_ways()
+    {
+        var english = Play($"{Open},BUTTON:LanguageToggle:1");
+        Assert.Equal("en", (string)english["ui"]!["lang"]!);
+        Assert.Equal("en", (string)StoredPrefs["language"]!);
+        Assert.Equal(Strings.Format(Language.En, StringKey.LevelLabel, 1), (string)english["ui"]!["levelText"]!);
+
+        var chinese = Play($"{Open},BUTTON:LanguageToggle:1");
+        Assert.Equal("zh", (string)chinese["ui"]!["lang"]!);
+        Assert.Equal(Strings.Format(Language.Zh, StringKey.LevelLabel, 1), (string)chinese["ui"]!["levelText"]!);
+    }
+}
