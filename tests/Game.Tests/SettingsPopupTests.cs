@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Code;
+using Code.UI.Popup;
 using Flailwork.Content;
 using Flailwork.Engine;
 
@@ -110,5 +111,99 @@ public sealed class SettingsPopupTests : IDisposable
         var chinese = Play($"{Open},BUTTON:LanguageToggle:1");
         Assert.Equal("zh", (string)chinese["ui"]!["lang"]!);
         Assert.Equal(Strings.Format(Language.Zh, StringKey.LevelLabel, 1), (string)chinese["ui"]!["levelText"]!);
+    }
+}
+
+/// <summary>The settings popup of a level shell driven frame by frame: switches and the colour chooser while paused.</summary>
+public sealed class SettingsSwitchTests : IDisposable
+{
+    readonly TestGame game = new();
+
+    public void Dispose() => game.Dispose();
+
+    LevelShell LoadLevel(int bloodColor = 2)
+    {
+        Prefs.BloodColor = bloodColor;
+        game.Runtime.LoadSceneNow(1);
+        game.Frames(2);
+        return game.Runtime.Scenes.Active!.FindObjectOfType<LevelShell>()!;
+    }
+
+    Code.UI.Popup.Settings OpenPaused(LevelShell shell)
+    {
+        shell.SettingButton!.Click();
+        game.RunFor(0.5);
+        Assert.Equal(0f, game.Runtime.Clock.TimeScale);
+        return shell.Popups!.Settings!;
+    }
+
+    [Fact]
+    public void A_switch_clicked_while_paused_slides_its_handle_across_in_0_2_s_and_takes_its_off_colour()
+    {
+        var settings = OpenPaused(LoadLevel());
+        var sound = settings.SoundToggle!;
+        var handle = sound.Handle!;
+        var on = handle.Rect.AnchoredPosition.X;
+        Assert.True(on > 0);
+        Assert.Equal(sound.OnColor, handle.Color);
+
+        sound.SceneObject.GetComponent<Button>()!.Click();
+        game.RunFor(0.1);
+        Assert.InRange(handle.Rect.AnchoredPosition.X, -on + 1, on - 1);
+        game.RunFor(0.15);
+        Assert.Equal(-on, handle.Rect.AnchoredPosition.X, 3);
+        Assert.Equal(sound.OffColor, handle.Color);
+        Assert.False(sound.IsOn);
+        Assert.False(Prefs.IsSoundEnabled);
+        Assert.False(Code.UI.Popup.Settings.Current.IsSoundEnabled);
+    }
+
+    [Fact]
+    public void Blood_off_makes_the_chooser_unclickable_at_once_and_fades_it_to_half_while_paused_and_back()
+    {
+        var settings = OpenPaused(LoadLevel());
+        var chooser = settings.BloodColorSettings!;
+        var group = chooser.CanvasGroup!;
+        Assert.Equal(1f, group.Alpha);
+        var blood = settings.BloodToggle!.SceneObject.GetComponent<Button>()!;
+
+        blood.Click();
+        Assert.False(group.Interactable);
+        game.RunFor(0.1);
+        Assert.InRange(group.Alpha, 0.51f, 0.99f);
+        game.RunFor(0.15);
+        Assert.Equal(BloodColorSettings.DisabledAlpha, group.Alpha, 3);
+
+        blood.Click();
+        Assert.True(group.Interactable);
+        game.RunFor(0.25);
+        Assert.Equal(1f, group.Alpha, 3);
+    }
+
+    [Theory]
+    [InlineData(0, -1)]
+    [InlineData(6, -1)]
+    [InlineData(1, 0)]
+    [InlineData(4, 3)]
+    public void The_saved_colour_turns_its_toggle_on_and_an_index_outside_1_to_5_none(int saved, int shownIndex)
+    {
+        var chooser = LoadLevel(saved).Popups!.Settings!.BloodColorSettings!;
+        Toggle[] toggles = [chooser.RedToggle!, chooser.YellowToggle!, chooser.GreenToggle!, chooser.BlueToggle!, chooser.WhiteToggle!];
+        for (var i = 0; i < toggles.Length; i++) Assert.Equal(i == shownIndex, toggles[i].IsOn);
+    }
+
+    [Fact]
+    public void Choosing_a_colour_turns_the_others_off_and_clicking_the_chosen_one_keeps_it()
+    {
+        var chooser = OpenPaused(LoadLevel()).BloodColorSettings!;
+        chooser.GreenToggle!.Click();
+        Assert.True(chooser.GreenToggle.IsOn);
+        Assert.False(chooser.YellowToggle!.IsOn);
+        Assert.Equal(3, Prefs.BloodColor);
+        Assert.Equal(chooser.GreenColor, chooser.Color);
+
+        chooser.GreenToggle.Click();
+        Assert.True(chooser.GreenToggle.IsOn);
+        Assert.Equal(3, Prefs.BloodColor);
     }
 }
