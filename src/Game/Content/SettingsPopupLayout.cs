@@ -25,7 +25,7 @@ public static class SettingsPopupLayout
     const float Margin = 24f;
     const float RoundButton = 96f;
     const float PanelWidth = 900f, PanelHeight = 760f, PanelRadius = 24f;
-    const float HeaderHeight = 128f, RowHeight = 82f, RowInset = 64f;
+    const float HeaderHeight = 128f, RowHeight = 84f, RowInset = 64f;
     const float LabelSize = 40f, TitleSize = 60f;
     const float SwitchWidth = 120f, SwitchHeight = 56f, HandleSize = 46f;
     const float ColorCircle = 50f, ColorSlot = 66f, ColorGap = 12f;
