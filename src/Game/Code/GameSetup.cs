@@ -74,5 +74,6 @@ public static class GameSetup
         Misc.FightStats.Reset();
         SDK.Reset();
         Statics.Reset();
+        Adaptation.MobileAdaptationContainer.Clear();
     }
 }
