@@ -77,5 +77,6 @@ public static class GameSetup
         SDK.Reset();
         Statics.Reset();
         Flailwork.Content.Strings.Current = Flailwork.Content.Language.Zh;
+        Adaptation.MobileAdaptationContainer.Clear();
     }
 }

@@ -1,4 +1,6 @@
 using Code;
+using Code.Adaptation;
+using Code.UI;
 using Code.Input;
 using Code.Weapon;
 
@@ -246,6 +248,7 @@ public static class Sandboxes
         if (SDK.IsMobile) InputMobile.AddTo(scene);
         else scene.CreateObject("Keyboard").AddComponent<InputDesktop>();
         scene.CreateObject("Physics view").AddComponent<PhysicsDebugView>();
+        scene.CreateObject("Canvas").AddComponent<Canvas>();
         scene.CreateObject("Sandbox").AddComponent<SandboxController>();
         EffectsRig.AddTo(scene);
         SoundRecipes.AddTo(scene);
@@ -267,7 +270,11 @@ public sealed class SandboxController : Component
             fighter.Init(input, ignorables, isPvP: false);
             fighter.WakeUp();
         }
+        HealthBars.AddTo(Scene, withBossBar: true);
+        if (SDK.IsMobile) MobileAdaptationContainer.Adapt();
     }
+
+    protected override void OnDestroy() => MobileAdaptationContainer.Clear();
 
     Stickman? player;
 

@@ -11,20 +11,14 @@ namespace Flailwork.Content;
 /// </summary>
 public static class SettingsPopupLayout
 {
-    public static readonly Color Panel = Color.FromBytes(0x1F, 0x23, 0x2B, 230);
-    public static readonly Color Ink = Color.FromBytes(0xF5, 0xF5, 0xF5);
-    public static readonly Color Gold = Color.FromBytes(0xFF, 0xC9, 0x3C);
-    public static readonly Color Blue = Color.FromBytes(0x67, 0xA5, 0xFF);
-    public static readonly Color Red = Color.FromBytes(0xE5, 0x5C, 0x5C);
     static readonly Color dim = new(0f, 0f, 0f, 0.6f);
     static readonly Color rowLine = new(1f, 1f, 1f, 0.07f);
     static readonly Color trackOff = Color.FromBytes(0x3A, 0x40, 0x4C);
     static readonly Color handleOff = Color.FromBytes(0xA8, 0xAE, 0xB8);
-    static readonly Color softInk = Ink with { A = 0.55f };
 
     const float Margin = 24f;
     const float RoundButton = 96f;
-    const float PanelWidth = 900f, PanelHeight = 760f, PanelRadius = 24f;
+    const float PanelWidth = 900f, PanelHeight = 760f, PanelRadius = Palette.PanelRadius;
     const float HeaderHeight = 128f, RowHeight = 84f, RowInset = 64f;
     const float LabelSize = 40f, TitleSize = 60f;
     const float SwitchWidth = 120f, SwitchHeight = 56f, HandleSize = 46f;
@@ -39,13 +33,13 @@ public static class SettingsPopupLayout
     {
         var rect = Rect(canvas, "SettingButton", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Margin, -Margin), new Vector2(RoundButton));
         var back = rect.SceneObject.AddComponent<Image>();
-        back.Color = Panel;
+        back.Color = Palette.Panel;
         back.CornerRadius = RoundButton / 2;
         var button = rect.SceneObject.AddComponent<Button>();
         var icon = Rect(rect.SceneObject, "Icon", middle, middle, Vector2.Zero, new Vector2(RoundButton * 0.62f)).SceneObject.AddComponent<IconImage>();
         icon.Kind = Icon.Gear;
-        icon.Color = Ink;
-        icon.DetailColor = Panel with { A = 1f };
+        icon.Color = Palette.Text;
+        icon.DetailColor = Palette.Panel with { A = 1f };
         icon.IsClickTarget = false;
         return button;
     }
@@ -64,7 +58,7 @@ public static class SettingsPopupLayout
 
         var popup = Rect(layer, "Settings", middle, middle, Vector2.Zero, new Vector2(PanelWidth, PanelHeight)).SceneObject;
         var panel = popup.AddComponent<Image>();
-        panel.Color = Panel;
+        panel.Color = Palette.Panel;
         panel.CornerRadius = PanelRadius;
         panel.OutlineThickness = 2f;
         panel.OutlineColor = new Color(1f, 1f, 1f, 0.08f);
@@ -73,7 +67,7 @@ public static class SettingsPopupLayout
         aggregator.Settings = settings;
 
         var title = Label(popup, "Title", StringKey.Settings, TitleSize, TextAlign.Center);
-        title.Color = Gold;
+        title.Color = Palette.Gold;
         Place(title.Rect, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(-2 * (CloseSize + Margin), 84));
 
         closeButton = AddCloseButton(popup);
@@ -93,13 +87,13 @@ public static class SettingsPopupLayout
     {
         var rect = Rect(popup, "CloseButton", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Margin, -Margin), new Vector2(CloseSize));
         var back = rect.SceneObject.AddComponent<Image>();
-        back.Color = Red;
+        back.Color = Palette.Red;
         back.CornerRadius = CloseSize / 2;
         var button = rect.SceneObject.AddComponent<Button>();
         button.Shortcut = Key.Escape;
         var icon = Rect(rect.SceneObject, "Icon", middle, middle, Vector2.Zero, new Vector2(CloseSize * 0.6f)).SceneObject.AddComponent<IconImage>();
         icon.Kind = Icon.Close;
-        icon.Color = Ink;
+        icon.Color = Palette.Text;
         icon.IsClickTarget = false;
         return button;
     }
@@ -127,7 +121,7 @@ public static class SettingsPopupLayout
         rect.SceneObject.AddComponent<Button>().PressedScale = 0.97f;
         var toggle = rect.SceneObject.AddComponent<ToggleSwitch>();
         toggle.Track = track;
-        toggle.TrackOnColor = Blue;
+        toggle.TrackOnColor = Palette.Blue;
         toggle.TrackOffColor = trackOff;
         toggle.OnColor = Color.White;
         toggle.OffColor = handleOff;
@@ -166,7 +160,7 @@ public static class SettingsPopupLayout
         ringImage.IsHollow = true;
         ringImage.CornerRadius = ColorSlot / 2;
         ringImage.OutlineThickness = 5f;
-        ringImage.OutlineColor = Gold;
+        ringImage.OutlineColor = Palette.Gold;
         ringImage.IsClickTarget = false;
         var dot = Rect(rect.SceneObject, "Dot", middle, middle, Vector2.Zero, new Vector2(ColorCircle)).SceneObject.AddComponent<Image>();
         dot.Color = color;
@@ -193,7 +187,7 @@ public static class SettingsPopupLayout
         button.PressedScale = 0.97f;
         highlight = Rect(rect.SceneObject, "Chosen", new Vector2(0, 0), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(-8, -8));
         var chosen = highlight.SceneObject.AddComponent<Image>();
-        chosen.Color = Blue;
+        chosen.Color = Palette.Blue;
         chosen.CornerRadius = (LanguageHeight - 8) / 2;
         chosen.IsClickTarget = false;
         var zh = Label(rect.SceneObject, "Zh", StringKey.LanguageZh, 32, TextAlign.Center);
@@ -212,7 +206,7 @@ public static class SettingsPopupLayout
         text.Align = align;
         text.VerticalAlign = TextVerticalAlign.Middle;
         text.IsWrapping = false;
-        text.Color = Ink;
+        text.Color = Palette.Text;
         var localized = rect.SceneObject.AddComponent<LocalizedText>();
         localized.Key = key;
         localized.Argument = argument;
