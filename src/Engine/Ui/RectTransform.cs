@@ -56,6 +56,26 @@ public sealed class RectTransform : Component
         AnchorMax = max;
     }
 
+    /// <summary>Sets anchors, pivot, anchored position and size in one call.</summary>
+    public void Place(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        SetAnchors(anchorMin, anchorMax);
+        Pivot = pivot;
+        AnchoredPosition = position;
+        SizeDelta = size;
+    }
+
+    /// <summary>
+    /// A new child object of <paramref name="parent"/> with a rect placed as <see cref="Place"/> does; the pivot
+    /// defaults to the anchor point (or the centre for a stretch).
+    /// </summary>
+    public static RectTransform Create(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var rect = parent.CreateChild(name).AddComponent<RectTransform>();
+        rect.Place(anchorMin, anchorMax, pivot ?? (anchorMax == anchorMin ? anchorMin : new Vector2(0.5f, 0.5f)), position, size);
+        return rect;
+    }
+
     /// <summary>Fills the parent, inset by <paramref name="inset"/> on every side.</summary>
     public void Stretch(float inset = 0)
     {

@@ -68,7 +68,7 @@ public static class SettingsPopupLayout
 
         var title = Label(popup, "Title", StringKey.Settings, TitleSize, TextAlign.Center);
         title.Color = Palette.Gold;
-        Place(title.Rect, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(-2 * (CloseSize + Margin), 84));
+        title.Rect.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(-2 * (CloseSize + Margin), 84));
 
         closeButton = AddCloseButton(popup);
 
@@ -107,7 +107,7 @@ public static class SettingsPopupLayout
         line.Color = rowLine;
         line.IsClickTarget = false;
         var text = Label(row.SceneObject, "Label", label, LabelSize, TextAlign.Left);
-        Place(text.Rect, Vector2.Zero, new Vector2(0.6f, 1), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
+        text.Rect.Place(Vector2.Zero, new Vector2(0.6f, 1), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
         return row.SceneObject;
     }
 
@@ -191,9 +191,9 @@ public static class SettingsPopupLayout
         chosen.CornerRadius = (LanguageHeight - 8) / 2;
         chosen.IsClickTarget = false;
         var zh = Label(rect.SceneObject, "Zh", StringKey.LanguageZh, 32, TextAlign.Center);
-        Place(zh.Rect, Vector2.Zero, new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        zh.Rect.Place(Vector2.Zero, new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var en = Label(rect.SceneObject, "En", StringKey.LanguageEn, 32, TextAlign.Center);
-        Place(en.Rect, new Vector2(0.5f, 0), Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        en.Rect.Place(new Vector2(0.5f, 0), Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         return button;
     }
 
@@ -216,18 +216,6 @@ public static class SettingsPopupLayout
 
     static readonly Vector2 middle = new(0.5f, 0.5f);
 
-    static RectTransform Rect(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var rect = parent.CreateChild(name).AddComponent<RectTransform>();
-        Place(rect, anchorMin, anchorMax, anchorMax == anchorMin ? anchorMin : middle, position, size);
-        return rect;
-    }
-
-    static void Place(RectTransform rect, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        rect.SetAnchors(anchorMin, anchorMax);
-        rect.Pivot = pivot;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-    }
+    static RectTransform Rect(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size) =>
+        RectTransform.Create(parent, name, anchorMin, anchorMax, position, size);
 }

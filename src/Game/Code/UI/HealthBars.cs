@@ -43,11 +43,8 @@ public static class HealthBars
     /// <summary>A bar over <paramref name="fighter"/>'s head, showing its health now.</summary>
     public static StatWidget AddOverHead(Canvas canvas, Stickman fighter)
     {
-        var root = canvas.SceneObject.CreateChild("Health bar " + fighter.SceneObject.Name);
-        var rect = root.AddComponent<RectTransform>();
-        rect.SetAnchors(Vector2.Zero, Vector2.Zero);
-        rect.Pivot = new Vector2(0.5f, 0f);
-        rect.SizeDelta = BarSize;
+        var rect = RectTransform.Create(canvas.SceneObject, "Health bar " + fighter.SceneObject.Name, Vector2.Zero, Vector2.Zero, Vector2.Zero, BarSize, new Vector2(0.5f, 0f));
+        var root = rect.SceneObject;
         // Where fighters crowd together, the player's own bar stays on top.
         rect.Order = fighter.IsPlayer ? 1 : 0;
         var image = Bar(root, fighter.IsPlayer ? Palette.Blue : Palette.Red, BarSize.Y * 0.5f);
@@ -70,20 +67,10 @@ public static class HealthBars
     /// </summary>
     public static StatWidget BuildBossBar(RectTransform parent, string bossName)
     {
-        var root = parent.SceneObject.CreateChild("Boss health bar");
-        var rect = root.AddComponent<RectTransform>();
-        rect.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        rect.Pivot = new Vector2(0.5f, 1f);
-        rect.AnchoredPosition = new Vector2(0, -BossBarTop);
-        rect.SizeDelta = BossBarSize;
+        var root = RectTransform.Create(parent.SceneObject, "Boss health bar", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -BossBarTop), BossBarSize).SceneObject;
         var image = Bar(root, Palette.Red, BossBarSize.Y * 0.5f);
 
-        var name = root.CreateChild("Boss name");
-        var nameRect = name.AddComponent<RectTransform>();
-        nameRect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        nameRect.Pivot = new Vector2(0.5f, 0f);
-        nameRect.AnchoredPosition = new Vector2(0, 8);
-        nameRect.SizeDelta = new Vector2(0, BossNameSize * Text.DefaultLineSpacing);
+        var name = RectTransform.Create(root, "Boss name", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 8), new Vector2(0, BossNameSize * Text.DefaultLineSpacing), new Vector2(0.5f, 0f)).SceneObject;
         var text = name.AddComponent<Text>();
         text.Size = BossNameSize;
         text.Align = TextAlign.Center;
