@@ -14,6 +14,7 @@ sealed class CommandLine
 {
     const int LastScene = 129;
     const string SkinsSandbox = "skins";
+    const int MinWindowWidth = 320, MaxWindowWidth = 7680, MinWindowHeight = 240, MaxWindowHeight = 4320;
 
     readonly Option<string?> dataDir = Text("--data-dir", "DIR", "Folder for preferences, log and analytics (default: $XDG_DATA_HOME/flailwork, else ~/.local/share/flailwork).");
     readonly Option<string?> scene = Text("--scene", "N", "Start at scene N (0 boot, 1-120 campaign levels, 121-129 two-player arenas) instead of booting.");
@@ -21,6 +22,7 @@ sealed class CommandLine
     readonly Option<bool> headless = new("--headless") { Description = "Run without a window (needs --seconds)." };
     readonly Option<string?> seconds = Text("--seconds", "S", "Run S seconds of game-clock time, then exit 0.");
     readonly Option<string?> screenshot = Text("--screenshot", "FILE", "With a window: after --seconds, save the last frame as a PNG file and exit.");
+    readonly Option<string?> window = Text("--window", "WxH", Program.Invariant($"Open the window at this size in pixels, e.g. 1920x1080 (width {MinWindowWidth}-{MaxWindowWidth}, height {MinWindowHeight}-{MaxWindowHeight}; default {WindowOptions.DefaultWidth}x{WindowOptions.DefaultHeight}); it stays resizable."));
     readonly Option<string?> report = Text("--report", "FILE", "At exit, write the run's state as JSON to this file.");
     readonly Option<string?> remoteLevelCount = Text("--remote-level-count", "N", "Remote configuration serves this \"level_count\" (default: 80 or 120 at random).");
     readonly Option<bool> remoteFail = new("--remote-fail") { Description = "Remote configuration fetches fail." };
@@ -35,7 +37,7 @@ sealed class CommandLine
     {
         Root = new RootCommand("Flailwork: a 2D physics fighting game of flailing ragdolls.")
         {
-            dataDir, scene, seed, headless, seconds, screenshot, report, remoteLevelCount, remoteFail, ads, touch, input, sandbox, skin, lang,
+            dataDir, scene, seed, headless, seconds, screenshot, window, report, remoteLevelCount, remoteFail, ads, touch, input, sandbox, skin, lang,
         };
         Root.Directives.Clear(); // no parser directives: a first word in brackets is a stray argument
     }
@@ -67,6 +69,7 @@ sealed class CommandLine
         if (ReadWhole<long>(r, seed, out var seedValue) is { } p5) return p5;
         if (ReadWhole<int>(r, remoteLevelCount, out var levelCount) is { } p6) return p6;
         if (ReadSeconds(r, out var runSeconds) is { } p7) return p7;
+        if (ReadWindowSize(r, out var windowSize) is { } p8) return p8;
 
         var adsText = r.GetValue(ads);
         AdBehaviour adBehaviour;
@@ -106,6 +109,7 @@ sealed class CommandLine
         if (isHeadless && runSeconds is null) return "--headless needs --seconds.";
         if (screenshotPath is not null && isHeadless) return "--screenshot needs a window; leave out --headless.";
         if (screenshotPath is not null && runSeconds is null) return "--screenshot needs --seconds.";
+        if (windowSize is not null && isHeadless) return "--window sizes the window; leave out --headless.";
         if (sandboxName is not null && sceneIndex is not null) return "--sandbox and --scene both choose the first scene; give one.";
         var noDefaultFolder = "";
         var folder = r.GetValue(dataDir) is { } given ? Path.GetFullPath(given) : DataFolder.Default(env, out noDefaultFolder);
@@ -120,6 +124,8 @@ sealed class CommandLine
             IsHeadless = isHeadless,
             Seconds = runSeconds,
             ScreenshotPath = screenshotPath,
+            WindowWidth = windowSize?.Width ?? WindowOptions.DefaultWidth,
+            WindowHeight = windowSize?.Height ?? WindowOptions.DefaultHeight,
             ReportPath = r.GetValue(report),
             RemoteLevelCount = levelCount,
             IsRemoteFailing = r.GetValue(remoteFail),
@@ -162,6 +168,21 @@ sealed class CommandLine
         if (!double.TryParse(text, number, CultureInfo.InvariantCulture, out var s) || !(s > 0 && double.IsFinite(s)))
             return $"--seconds: '{text}' is not a positive number of seconds (a decimal point, not a comma: 1.5).";
         value = s;
+        return null;
+    }
+
+    /// <summary>"WIDTHxHEIGHT" (x or X), digits only, each side within what a window can sensibly be.</summary>
+    string? ReadWindowSize(ParseResult r, out (int Width, int Height)? value)
+    {
+        value = null;
+        if (r.GetValue(window) is not { } text) return null;
+        var x = text.IndexOfAny(['x', 'X']);
+        if (x < 0
+            || !int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            || w is < MinWindowWidth or > MaxWindowWidth || h is < MinWindowHeight or > MaxWindowHeight)
+            return Program.Invariant($"--window: '{text}' is not a size WIDTHxHEIGHT of {MinWindowWidth} to {MaxWindowWidth} by {MinWindowHeight} to {MaxWindowHeight} pixels, e.g. 1920x1080.");
+        value = (w, h);
         return null;
     }
 }

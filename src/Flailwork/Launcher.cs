@@ -13,6 +13,9 @@ public sealed class LaunchOptions
     public bool IsHeadless { get; init; }
     public double? Seconds { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>The size the window opens at (ignored headless).</summary>
+    public int WindowWidth { get; init; } = WindowOptions.DefaultWidth;
+    public int WindowHeight { get; init; } = WindowOptions.DefaultHeight;
     public string? ReportPath { get; init; }
     public int? RemoteLevelCount { get; init; }
     public bool IsRemoteFailing { get; init; }
@@ -74,7 +77,7 @@ public static class Launcher
         if (o.IsRemoteFailing) analytics.Fetch = RemoteFetchBehaviour.Unsuccessful;
 
         GameSetup.ResetProcessState();
-        using var runtime = new GameRuntime(new RuntimeOptions
+        var runtimeOptions = new RuntimeOptions
         {
             DataDirectory = o.DataDirectory,
             Seed = seed,
@@ -85,7 +88,14 @@ public static class Launcher
             Analytics = analytics,
             Ads = o.Ads,
             IsAudioEnabled = !o.IsHeadless,
-        });
+        };
+        if (!o.IsHeadless)
+        {
+            // The first scene is built before the window opens: give it the window's size from the start.
+            runtimeOptions.ScreenWidth = o.WindowWidth;
+            runtimeOptions.ScreenHeight = o.WindowHeight;
+        }
+        using var runtime = new GameRuntime(runtimeOptions);
         Log.Info(Program.Invariant($"Flailwork starting: seed {seed}, data folder '{o.DataDirectory}', {(o.IsHeadless ? "headless" : "window")}."));
         GameSetup.Install(runtime);
         if (o.Language is { } language) Prefs.Language = language;
@@ -99,7 +109,7 @@ public static class Launcher
         var frames = new FrameTimes();
         if (runtime.IsQuitRequested) Log.Info("Quit asked for during start-up: saving and closing.");
         else if (o.IsHeadless) HeadlessHost.Run(runtime, o.Seconds!.Value);
-        else if (!DesktopHost.Run(runtime, new WindowOptions { Seconds = o.Seconds, ScreenshotPath = o.ScreenshotPath, FixedFrameTime = o.Seconds is not null, Font = Flailwork.Content.GameFont.Asset(), FrameTimes = frames })) exitCode = 1;
+        else if (!DesktopHost.Run(runtime, new WindowOptions { Width = o.WindowWidth, Height = o.WindowHeight, Seconds = o.Seconds, ScreenshotPath = o.ScreenshotPath, FixedFrameTime = o.Seconds is not null, Font = Flailwork.Content.GameFont.Asset(), FrameTimes = frames })) exitCode = 1;
 
         var report = o.ReportPath is null ? null : GameSetup.Report(runtime);
         if (report is not null && !o.IsHeadless)

@@ -49,6 +49,19 @@ public sealed class WindowTests
         Assert.True(image.DistinctColours(limit: 16) >= 3, "the screenshot is (nearly) one flat colour");
         Assert.Equal(1, (int)JsonNode.Parse(File.ReadAllText(folder.File("r.json")))!["scene"]!);
     }
+
+    [WindowFact]
+    public void The_window_opens_at_the_size_window_asks_for()
+    {
+        using var folder = new TempFolder();
+        var shot = folder.File("w.png");
+
+        var run = ChildProgram.Run(["--sandbox", "fighters", "--window", "640X360", "--seconds", "0.3", "--screenshot", shot, "--data-dir", folder.Path]);
+
+        Assert.True(run.Code == 0, $"exit {run.Code}\n{string.Join('\n', run.StderrLines)}");
+        var image = Png.Read(File.ReadAllBytes(shot));
+        Assert.Equal((640, 360), (image.Width, image.Height));
+    }
 }
 
 /// <summary>Just enough of PNG to read back a screenshot: 8-bit RGB or RGBA, not interlaced.</summary>

@@ -15,9 +15,13 @@ public static class HeadlessHost
 
 public sealed class WindowOptions
 {
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
     public string Title { get; init; } = "Flailwork";
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
+    /// <summary>The size the window opens at, in pixels; the user may resize it afterwards.</summary>
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
     /// <summary>Close after this much game-clock time; null runs until the window is closed.</summary>
     public double? Seconds { get; init; }
     /// <summary>Saves the last frame as PNG before closing (needs <see cref="Seconds"/>).</summary>
