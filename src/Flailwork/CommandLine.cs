@@ -14,6 +14,7 @@ sealed class CommandLine
 {
     const int LastScene = 129;
     const string SkinsSandbox = "skins";
+    const string ScreenSandbox = "screen";
     const int MinWindowWidth = 320, MaxWindowWidth = 7680, MinWindowHeight = 240, MaxWindowHeight = 4320;
 
     readonly Option<string?> dataDir = Text("--data-dir", "DIR", "Folder for preferences, log and analytics (default: $XDG_DATA_HOME/flailwork, else ~/.local/share/flailwork).");
@@ -30,6 +31,7 @@ sealed class CommandLine
     readonly Option<bool> touch = new("--touch") { Description = "On-screen controls driven by the pointer instead of the keyboard." };
     readonly Option<string?> sandbox = Text("--sandbox", "NAME", "Start in a development scene: " + string.Join(", ", Sandboxes.Names) + ".");
     readonly Option<string?> skin = Text("--skin", "NAME", "With --sandbox skins: the player's skin, " + string.Join(" or ", Sandboxes.Skins) + ".");
+    readonly Option<string?> look = Text("--look", "NAME", $"With --sandbox {ScreenSandbox}: the state the level screen is shown in: " + string.Join(", ", ScreenLooks.Names) + ".");
     readonly Option<string?> input = Text("--input", "KEYS", "Scripted input on the game clock: \"KEY:T0[-T1],...\" (T0-T1 holds, T0 alone taps for one frame), e.g. \"D:0.5-3,SPACE:1\"; MOUSE@X/Y:T presses the canvas at reference pixels, BUTTON:NAME:T clicks a button.");
     readonly Option<string?> lang = Text("--lang", "zh|en", "Language of the game's texts: zh (Chinese, the default) or en; kept for the next runs.");
 
@@ -37,7 +39,7 @@ sealed class CommandLine
     {
         Root = new RootCommand("Flailwork: a 2D physics fighting game of flailing ragdolls.")
         {
-            dataDir, scene, seed, headless, seconds, screenshot, window, report, remoteLevelCount, remoteFail, ads, touch, input, sandbox, skin, lang,
+            dataDir, scene, seed, headless, seconds, screenshot, window, report, remoteLevelCount, remoteFail, ads, touch, input, sandbox, skin, look, lang,
         };
         Root.Directives.Clear(); // no parser directives: a first word in brackets is a stray argument
     }
@@ -93,6 +95,9 @@ sealed class CommandLine
         var skinName = r.GetValue(skin);
         if (skinName is not null && !Sandboxes.Skins.Contains(skinName))
             return $"--skin: unknown skin '{skinName}' (known: {string.Join(", ", Sandboxes.Skins)}).";
+        var lookName = r.GetValue(look);
+        if (lookName is not null && !ScreenLooks.Names.Contains(lookName))
+            return $"--look: unknown look '{lookName}' (known: {string.Join(", ", ScreenLooks.Names)}).";
 
         var inputText = r.GetValue(input);
         if (inputText is not null)
@@ -115,6 +120,7 @@ sealed class CommandLine
         var folder = r.GetValue(dataDir) is { } given ? Path.GetFullPath(given) : DataFolder.Default(env, out noDefaultFolder);
         if (folder is null) return noDefaultFolder;
         if (skinName is not null && sandboxIndex != Sandboxes.IndexOf(SkinsSandbox)) return $"--skin needs --sandbox {SkinsSandbox}.";
+        if (lookName is not null && (sandboxIndex is null || sandboxIndex != Sandboxes.IndexOf(ScreenSandbox))) return $"--look needs --sandbox {ScreenSandbox}.";
 
         options = new LaunchOptions
         {
@@ -133,6 +139,7 @@ sealed class CommandLine
             IsTouch = r.GetValue(touch),
             Input = inputText,
             Skin = skinName,
+            Look = lookName,
             Language = language,
         };
         return null;

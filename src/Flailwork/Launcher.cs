@@ -23,6 +23,8 @@ public sealed class LaunchOptions
     public bool IsTouch { get; init; }
     public string? Input { get; init; }
     public string? Skin { get; init; }
+    /// <summary>The level-screen sandbox's look (<see cref="Flailwork.Content.ScreenLooks"/>).</summary>
+    public string? Look { get; init; }
     /// <summary>The language asked for on the command line; stored, so later runs keep it.</summary>
     public Flailwork.Content.Language? Language { get; init; }
 }
@@ -100,6 +102,7 @@ public static class Launcher
         GameSetup.Install(runtime);
         if (o.Language is { } language) Prefs.Language = language;
         if (o.Skin is { } skin) Flailwork.Content.Sandboxes.Skin = skin;
+        if (o.Look is { } look) Flailwork.Content.ScreenLooks.Look = look;
         Flailwork.Content.SoundRecipes.Prepare(runtime.Audio);
 
         quit.Attach(runtime);
