@@ -147,18 +147,10 @@ public sealed class UiGraphicsTests
         Assert.Equal(14 * 2 / 3f, h, 3);
     }
 
+    public static TheoryData<Icon> EveryIcon => new(Enum.GetValues<Icon>());
+
     [Theory]
-    [InlineData(Icon.Skull)]
-    [InlineData(Icon.Crown)]
-    [InlineData(Icon.Star)]
-    [InlineData(Icon.Gear)]
-    [InlineData(Icon.Lock)]
-    [InlineData(Icon.Play)]
-    [InlineData(Icon.Restart)]
-    [InlineData(Icon.SoundOn)]
-    [InlineData(Icon.SoundOff)]
-    [InlineData(Icon.Close)]
-    [InlineData(Icon.Check)]
+    [MemberData(nameof(EveryIcon))]
     public void An_icon_is_shapes_inside_its_box_that_scale_with_its_size(Icon icon)
     {
         var small = new UiRecordingRenderer();

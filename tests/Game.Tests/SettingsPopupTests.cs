@@ -10,6 +10,8 @@ namespace Flailwork.Game.Tests;
 public sealed class SettingsPopupTests : IDisposable
 {
     const string Open = "BUTTON:SettingButton:0.5";
+    /// <summary>Level 1's screen in its menu look (no previous level to go back to).</summary>
+    static readonly string[] menuButtons = ["EditorButton", "AddSkullsButton", "SettingButton", "PvP_Restart_Button", "SkipLevelButton"];
 
     readonly TempFolder folder = new();
     readonly StringWriter output = new();
@@ -48,7 +50,7 @@ public sealed class SettingsPopupTests : IDisposable
         Assert.Equal(Strings.Format(Language.Zh, StringKey.LevelLabel, 1), (string)closed["ui"]!["levelText"]!);
         Assert.Equal("0", (string)closed["ui"]!["skullsText"]!);
         Assert.Empty(Popups(closed));
-        Assert.Equal(["SettingButton"], Buttons(closed));
+        Assert.Equal(menuButtons, Buttons(closed));
         Assert.Equal(SDK.NormalTimeScale, (float)closed["timeScale"]!);
 
         var open = Play(Open);
@@ -80,7 +82,7 @@ public sealed class SettingsPopupTests : IDisposable
         var closed = Play($"{Open},BUTTON:SoundToggle:1,BUTTON:CloseButton:1.5");
         Assert.Empty(Popups(closed));
         Assert.Equal(SDK.NormalTimeScale, (float)closed["timeScale"]!);
-        Assert.Equal(["SettingButton"], Buttons(closed));
+        Assert.Equal(menuButtons, Buttons(closed));
         Assert.Equal(0, (int)StoredPrefs["is_sound_enabled"]!);
 
         // The pause comes at the end of the 0.2 s fade-in; a close before it leaves it nothing to do.
@@ -131,10 +133,10 @@ public sealed class SettingsSwitchTests : IDisposable
 
     Code.UI.Popup.Settings OpenPaused(LevelShell shell)
     {
-        shell.SettingButton!.Click();
+        shell.Screen!.SettingButton!.Button!.Click();
         game.RunFor(0.5);
         Assert.Equal(0f, game.Runtime.Clock.TimeScale);
-        return shell.Popups!.Settings!;
+        return shell.Screen!.PopupAggregator!.Settings!;
     }
 
     [Fact]
@@ -187,7 +189,7 @@ public sealed class SettingsSwitchTests : IDisposable
     [InlineData(4, 3)]
     public void The_saved_colour_turns_its_toggle_on_and_an_index_outside_1_to_5_none(int saved, int shownIndex)
     {
-        var chooser = LoadLevel(saved).Popups!.Settings!.BloodColorSettings!;
+        var chooser = LoadLevel(saved).Screen!.PopupAggregator!.Settings!.BloodColorSettings!;
         Toggle[] toggles = [chooser.RedToggle!, chooser.YellowToggle!, chooser.GreenToggle!, chooser.BlueToggle!, chooser.WhiteToggle!];
         for (var i = 0; i < toggles.Length; i++) Assert.Equal(i == shownIndex, toggles[i].IsOn);
     }

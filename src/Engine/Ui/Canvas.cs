@@ -168,9 +168,17 @@ public sealed class Canvas : Component
     {
         into.Clear();
         Collect(Transform, 1f, true, new UiRect(0, 0, Size.X, Size.Y), into);
+        // A button under something that takes the press there (a popup's dimmed backdrop) is shown but cannot be
+        // pressed: a click at its middle would not reach it, so it is not listed.
+        for (var i = into.Count - 1; i >= 0; i--)
+        {
+            var r = into[i].Rect;
+            var middle = new Vector2(r.X + r.Width / 2, Size.Y - (r.Y + r.Height / 2));
+            if (UiRouter.HitTest(this, middle) is not { } hit || UiRouter.FindHandler(hit.SceneObject, out _) != into[i].Selectable) into.RemoveAt(i);
+        }
     }
 
-    /// <summary>The first visible, interactable selectable whose object has this name, or null.</summary>
+    /// <summary>The first visible, interactable selectable whose object has this name and that a click at its middle reaches, or null.</summary>
     public Selectable? FindButton(string name)
     {
         var list = new List<UiButtonInfo>();

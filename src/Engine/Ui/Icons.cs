@@ -1,7 +1,7 @@
 namespace Flailwork.Engine;
 
 /// <summary>The vector icons the UI draws from shapes.</summary>
-public enum Icon { Skull, Crown, Star, Gear, Lock, Play, Restart, SoundOn, SoundOff, Close, Check }
+public enum Icon { Skull, Crown, Star, Gear, Lock, Play, Restart, SoundOn, SoundOff, Close, Check, Pause, OnePlayer, TwoPlayers, Skip, Plus, Back }
 
 /// <summary>
 /// An icon drawn from the renderer's shapes in the largest square that fits its rectangle, so it stays sharp at any
@@ -40,6 +40,32 @@ public static class IconShapes
             case Icon.SoundOn: SoundOn(r, box, color); break;
             case Icon.SoundOff: SoundOff(r, box, color); break;
             case Icon.Close: Cross(r, box, 0.3f, color); break;
+            case Icon.Pause:
+                {
+                    var left = box.P(-0.3f, -0.34f);
+                    r.FillRoundedRect(left.X, left.Y, box.L(0.22f), box.L(0.68f), 0.4f, color);
+                    var right = box.P(0.08f, -0.34f);
+                    r.FillRoundedRect(right.X, right.Y, box.L(0.22f), box.L(0.68f), 0.4f, color);
+                    break;
+                }
+            case Icon.OnePlayer: Figure(r, box.P(0, 0), box.L(1f), color); break;
+            case Icon.TwoPlayers:
+                Figure(r, box.P(-0.2f, 0.02f), box.L(0.8f), color);
+                Figure(r, box.P(0.2f, 0.02f), box.L(0.8f), color);
+                break;
+            case Icon.Skip:
+                r.FillTriangle(box.P(-0.42f, -0.32f), box.P(0f, 0f), box.P(-0.42f, 0.32f), color);
+                r.FillTriangle(box.P(-0.04f, -0.32f), box.P(0.38f, 0f), box.P(-0.04f, 0.32f), color);
+                r.Line(box.P(0.4f, -0.3f), box.P(0.4f, 0.3f), box.L(0.1f), color);
+                break;
+            case Icon.Plus:
+                r.Line(box.P(-0.32f, 0f), box.P(0.32f, 0f), box.L(0.16f), color);
+                r.Line(box.P(0f, -0.32f), box.P(0f, 0.32f), box.L(0.16f), color);
+                break;
+            case Icon.Back:
+                r.FillTriangle(box.P(0.36f, -0.32f), box.P(-0.06f, 0f), box.P(0.36f, 0.32f), color);
+                r.FillTriangle(box.P(-0.02f, -0.32f), box.P(-0.44f, 0f), box.P(-0.02f, 0.32f), color);
+                break;
             case Icon.Check:
                 {
                     Span<Vector2> tick = [box.P(-0.32f, 0.02f), box.P(-0.1f, 0.24f), box.P(0.34f, -0.24f)];
@@ -124,6 +150,14 @@ public static class IconShapes
         r.FillRoundedRect(body.X, body.Y, b.L(0.68f), b.L(0.46f), 0.25f, color);
         r.FillCircle(b.P(0, 0.17f), b.L(0.07f), detail);
         r.Line(b.P(0, 0.17f), b.P(0, 0.3f), b.L(0.06f), detail);
+    }
+
+    /// <summary>A fighter's bust: a round head over rounded shoulders, <paramref name="size"/> pixels tall.</summary>
+    static void Figure(IRenderer r, Vector2 center, float size, Color color)
+    {
+        r.FillCircle(center + new Vector2(0, -0.2f) * size, 0.17f * size, color);
+        var body = center + new Vector2(-0.26f, 0.02f) * size;
+        r.FillRoundedRect(body.X, body.Y, 0.52f * size, 0.36f * size, 0.8f, color);
     }
 
     static void Restart(IRenderer r, Box b, Color color)

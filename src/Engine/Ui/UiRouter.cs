@@ -109,7 +109,7 @@ public sealed class UiRouter
     static bool IsAlive(IUiPointerHandler? handler) => handler is Component { IsAlive: true, IsActiveAndEnabled: true };
 
     /// <summary>The nearest selectable or scroll view at or above <paramref name="from"/>, and the nearest scroll view.</summary>
-    static IUiPointerHandler? FindHandler(SceneObject from, out ScrollView? scroll)
+    internal static IUiPointerHandler? FindHandler(SceneObject from, out ScrollView? scroll)
     {
         scroll = null;
         IUiPointerHandler? handler = null;

@@ -5,10 +5,11 @@ namespace Code;
 
 /// <summary>
 /// Stands in for a scene whose content is not built yet: it shows which scene it is (campaign level or two-player
-/// arena), so boot and level numbering can be seen working, and carries a minimal level screen: the level label at
-/// the top and the settings gear, which opens the settings popup (the game pauses while it is open).
+/// arena), so boot and level numbering can be seen working, and carries the level screen in its menu look: the
+/// label (the level, or an arena's score), the skull counter, the buttons, and the settings gear, which opens the
+/// settings popup (the game pauses while it is open).
 /// </summary>
-public sealed class LevelShell : Component, ILevelScreenReport
+public sealed class LevelShell : Component
 {
     static readonly Color sky = new(0.16f, 0.2f, 0.27f);
     static readonly Color ground = new(0.28f, 0.24f, 0.2f);
@@ -19,56 +20,47 @@ public sealed class LevelShell : Component, ILevelScreenReport
     string subtitle = "";
 
     public int SceneIndex;
-    /// <summary>The level screen's label (the level number); null on an arena.</summary>
-    public Text? LevelLabel;
-    public Button? SettingButton;
-    public Button? CloseButton;
-    public PopupAggregator? Popups;
+    public UIAggregator? Screen;
 
     readonly CompositeDisposable subs = new();
 
-    public string? LevelText => LevelLabel?.Value;
-    public string? SkullsText => LocalStorage.Get().Skulls.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    public string? BossName => null;
+    bool IsArena => SceneIndex >= Statics.FirstArena;
 
-    /// <summary>The canvas with the level label, the gear and the popup layer, built with the shell.</summary>
+    /// <summary>The canvas with the level screen, built with the shell.</summary>
     public static void BuildScreen(LevelShell shell)
     {
         var canvas = shell.SceneObject.CreateChild("Canvas");
         canvas.AddComponent<Canvas>();
-        if (shell.SceneIndex < Statics.FirstArena)
-        {
-            var label = SettingsPopupLayout.Label(canvas, "LevelLabel", StringKey.LevelLabel, LevelLabelSize, TextAlign.Center, shell.SceneIndex);
-            label.Rect.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-            label.Rect.Pivot = new Vector2(0.5f, 1f);
-            label.Rect.AnchoredPosition = new Vector2(0, -LevelLabelTop);
-            label.Rect.SizeDelta = new Vector2(LevelLabelWidth, LevelLabelSize * 1.4f);
-            shell.LevelLabel = label;
-        }
-        shell.SettingButton = SettingsPopupLayout.AddSettingButton(canvas);
-        shell.Popups = SettingsPopupLayout.AddPopupLayer(canvas, out var close);
-        shell.CloseButton = close;
+        shell.Screen = LevelScreenLayout.Build(canvas, shell.IsArena, SDK.IsMobile);
     }
-
-    const float LevelLabelSize = 72f, LevelLabelTop = 28f, LevelLabelWidth = 1000f;
 
     protected override void Awake()
     {
-        var arena = SceneIndex >= Statics.FirstArena;
-        title = arena ? Strings.Format(StringKey.ShellArenaTitle, SceneIndex - Statics.FirstArena + 1) : Strings.Format(StringKey.ShellLevelTitle, SceneIndex);
-        subtitle = Strings.Format(arena ? StringKey.ShellArenaSubtitle : StringKey.ShellLevelSubtitle, SceneIndex);
+        title = IsArena ? Strings.Format(StringKey.ShellArenaTitle, SceneIndex - Statics.FirstArena + 1) : Strings.Format(StringKey.ShellLevelTitle, SceneIndex);
+        subtitle = Strings.Format(IsArena ? StringKey.ShellArenaSubtitle : StringKey.ShellLevelSubtitle, SceneIndex);
     }
 
-    /// <summary>As a level's controller does: the normal time scale, and the services started when the scene is the first one.</summary>
+    /// <summary>As a level's controller does: the normal time scale, the services started when the scene is the first one, the screen set up.</summary>
     protected override void Start()
     {
         SDK.Init(null);
-        Popups?.Init();
-        if (Popups is { } popups)
+        if (Screen.AsNullable() is not { } ui) return;
+        var save = LocalStorage.Get();
+        if (IsArena)
         {
-            if (SettingButton is { } open) subs.Add(open.OnClickSubject.Subscribe(_ => popups.ShowSettings()));
-            if (CloseButton is { } close) subs.Add(close.OnClickSubject.Subscribe(_ => popups.Hide()));
+            ui.Init_PvP(save);
+            ui.SetPvPScore(Statics.ScoreP1, Statics.ScoreP2);
         }
+        else
+        {
+            ui.Init(save, Code.Data.Skins.Default, null);
+            // The shell shows its own scene's number, whatever level is saved.
+            ui.SetLevel(SceneIndex);
+            if (SceneIndex == 1) ui.PrevLevelButton.AsNullable()?.SceneObject.SetActive(false);
+        }
+        if (ui.SettingButton.AsNullable() is { } open) subs.Add(open.OnClickAsObservable().Subscribe(_ => ui.ShowSettings()));
+        if (ui.PopupAggregator.AsNullable()?.Settings.AsNullable()?.CloseButton.AsNullable() is { } close)
+            subs.Add(close.OnClickSubject.Subscribe(_ => ui.HidePopup()));
     }
 
     protected override void OnDestroy() => subs.Dispose();

@@ -7,14 +7,14 @@ using Code.Weapon;
 namespace Flailwork.Content;
 
 /// <summary>Development scenes, outside the numbered scene list: a place to try fighters by hand and by script.</summary>
-public static class Sandboxes
+public static partial class Sandboxes
 {
     public const int FirstIndex = 1000;
     public const float FloorTop = -1f;
     public const float FloorWidth = 40f;
     public const float FloorDepth = 6f;
 
-    static readonly string[] names = ["fighters", "weapons", "bots", "skins"];
+    static readonly string[] names = ["fighters", "weapons", "bots", "skins", "screen"];
     static readonly string[] skins = ["banana", "squid"];
 
     /// <summary>The skins the skins sandbox can dress the player in.</summary>
@@ -38,6 +38,7 @@ public static class Sandboxes
         scenes.Register(new SceneDescription(FirstIndex + 1, "Sandbox: weapons", BuildWeapons));
         scenes.Register(new SceneDescription(FirstIndex + 2, "Sandbox: bots", BuildBots));
         scenes.Register(new SceneDescription(FirstIndex + 3, "Sandbox: skins", BuildSkins));
+        scenes.Register(new SceneDescription(FirstIndex + 4, "Sandbox: level screen", BuildScreen));
     }
 
     /// <summary>A floor, the player on the left facing right, an inert dummy on the right facing left.</summary>
@@ -260,6 +261,9 @@ public sealed class SandboxController : Component
 {
     static readonly Color hint = new(1, 1, 1, 0.6f);
 
+    /// <summary>Draws the keys' hint at the top left (off under a level's screen, which has its own).</summary>
+    public bool ShowsHint = true;
+
     protected override void Start()
     {
         SDK.Init(null); // as a level does: play runs at the normal time scale, the stored campaign length is known
@@ -290,8 +294,10 @@ public sealed class SandboxController : Component
         follow.Position = at with { X = at.X + (target.X - at.X) * k };
     }
 
-    protected override void Draw(IRenderer r) =>
-        r.Text(Strings.Get(SDK.IsMobile ? StringKey.SandboxHintTouch : StringKey.SandboxHintKeys), new Vector2(16, 12), 20, hint);
+    protected override void Draw(IRenderer r)
+    {
+        if (ShowsHint) r.Text(Strings.Get(SDK.IsMobile ? StringKey.SandboxHintTouch : StringKey.SandboxHintKeys), new Vector2(16, 12), 20, hint);
+    }
 
     public override int DrawOrder => int.MaxValue - 2;
 }

@@ -5,19 +5,16 @@ using Code.UI.Popup;
 namespace Flailwork.Content;
 
 /// <summary>
-/// Builds the level screen's settings gear and the popup layer with the settings popup, on a canvas (reference
-/// pixels, y up): the gear top right, the popup centred over a dimmed screen with one row per switch, the blood
-/// colours as a row of circles, the language row and a close button top right.
+/// Builds the settings popup on the level screen's popup layer (reference pixels, y up): centred, one row per
+/// switch, the blood colours as a row of circles, the language row and a close button top right.
 /// </summary>
 public static class SettingsPopupLayout
 {
-    static readonly Color dim = new(0f, 0f, 0f, 0.6f);
     static readonly Color rowLine = new(1f, 1f, 1f, 0.07f);
     static readonly Color trackOff = Color.FromBytes(0x3A, 0x40, 0x4C);
     static readonly Color handleOff = Color.FromBytes(0xA8, 0xAE, 0xB8);
 
     const float Margin = 24f;
-    const float RoundButton = 96f;
     const float PanelWidth = 900f, PanelHeight = 760f, PanelRadius = Palette.PanelRadius;
     const float HeaderHeight = 128f, RowHeight = 84f, RowInset = 64f;
     const float LabelSize = 40f, TitleSize = 60f;
@@ -25,52 +22,20 @@ public static class SettingsPopupLayout
     const float ColorCircle = 50f, ColorSlot = 66f, ColorGap = 12f;
     const float LanguageWidth = 300f, LanguageHeight = 60f;
     const float CloseSize = 80f;
-    /// <summary>Above everything else on the level screen.</summary>
-    const int PopupOrder = 100;
 
-    /// <summary>The gear button that opens the settings (named SettingButton).</summary>
-    public static Button AddSettingButton(SceneObject canvas)
+    /// <summary>The settings popup (named Settings) on the popup layer, with its close button (Esc).</summary>
+    public static Settings AddSettingsPopup(SceneObject layer)
     {
-        var rect = Rect(canvas, "SettingButton", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Margin, -Margin), new Vector2(RoundButton));
-        var back = rect.SceneObject.AddComponent<Image>();
-        back.Color = Palette.Panel;
-        back.CornerRadius = RoundButton / 2;
-        var button = rect.SceneObject.AddComponent<Button>();
-        var icon = Rect(rect.SceneObject, "Icon", middle, middle, Vector2.Zero, new Vector2(RoundButton * 0.62f)).SceneObject.AddComponent<IconImage>();
-        icon.Kind = Icon.Gear;
-        icon.Color = Palette.Text;
-        icon.DetailColor = Palette.Panel with { A = 1f };
-        icon.IsClickTarget = false;
-        return button;
-    }
-
-    /// <summary>The popup layer (dimmed backdrop, fades) holding the settings popup (named Settings) with its close button.</summary>
-    public static PopupAggregator AddPopupLayer(SceneObject canvas, out Button closeButton)
-    {
-        var layer = canvas.CreateChild("Popups");
-        var layerRect = layer.AddComponent<RectTransform>();
-        layerRect.Stretch();
-        layerRect.Order = PopupOrder;
-        layer.AddComponent<Image>().Color = dim;
-        var group = layer.AddComponent<CanvasGroup>();
-        var aggregator = layer.AddComponent<PopupAggregator>();
-        aggregator.CanvasGroup = group;
-
         var popup = Rect(layer, "Settings", middle, middle, Vector2.Zero, new Vector2(PanelWidth, PanelHeight)).SceneObject;
-        var panel = popup.AddComponent<Image>();
-        panel.Color = Palette.Panel;
-        panel.CornerRadius = PanelRadius;
-        panel.OutlineThickness = 2f;
-        panel.OutlineColor = new Color(1f, 1f, 1f, 0.08f);
+        UiParts.Panel(popup, PanelRadius, popup: true);
         popup.AddComponent<UiPopup>();
         var settings = popup.AddComponent<Settings>();
-        aggregator.Settings = settings;
 
         var title = Label(popup, "Title", StringKey.Settings, TitleSize, TextAlign.Center);
         title.Color = Palette.Gold;
         title.Rect.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(-2 * (CloseSize + Margin), 84));
 
-        closeButton = AddCloseButton(popup);
+        settings.CloseButton = AddCloseButton(popup);
 
         var row = 0;
         settings.SoundToggle = AddSwitchRow(popup, row++, StringKey.SettingSound, "SoundToggle");
@@ -80,21 +45,14 @@ public static class SettingsPopupLayout
         settings.DecalsToggle = AddSwitchRow(popup, row++, StringKey.SettingDecals, "DecalsToggle");
         settings.BloodColorSettings = AddBloodColorRow(popup, row++);
         settings.LanguageToggle = AddLanguageRow(popup, row, out settings.LanguageHighlight);
-        return aggregator;
+        return settings;
     }
 
     static Button AddCloseButton(SceneObject popup)
     {
-        var rect = Rect(popup, "CloseButton", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Margin, -Margin), new Vector2(CloseSize));
-        var back = rect.SceneObject.AddComponent<Image>();
-        back.Color = Palette.Red;
-        back.CornerRadius = CloseSize / 2;
-        var button = rect.SceneObject.AddComponent<Button>();
+        var rect = UiParts.At(popup, "CloseButton", new Vector2(1, 1), new Vector2(-Margin, -Margin), new Vector2(CloseSize));
+        var button = UiParts.RoundButton(rect, Icon.Close, Palette.Red, Palette.Text, out _);
         button.Shortcut = Key.Escape;
-        var icon = Rect(rect.SceneObject, "Icon", middle, middle, Vector2.Zero, new Vector2(CloseSize * 0.6f)).SceneObject.AddComponent<IconImage>();
-        icon.Kind = Icon.Close;
-        icon.Color = Palette.Text;
-        icon.IsClickTarget = false;
         return button;
     }
 
@@ -197,22 +155,7 @@ public static class SettingsPopupLayout
         return button;
     }
 
-    /// <summary>A one-line label in the current language that follows language changes.</summary>
-    public static Text Label(SceneObject parent, string name, StringKey key, float size, TextAlign align, int? argument = null)
-    {
-        var rect = Rect(parent, name, middle, middle, Vector2.Zero, Vector2.Zero);
-        var text = rect.SceneObject.AddComponent<Text>();
-        text.Size = size;
-        text.Align = align;
-        text.VerticalAlign = TextVerticalAlign.Middle;
-        text.IsWrapping = false;
-        text.Color = Palette.Text;
-        var localized = rect.SceneObject.AddComponent<LocalizedText>();
-        localized.Key = key;
-        localized.Argument = argument;
-        text.Value = argument is { } n ? Strings.Format(key, n) : Strings.Get(key);
-        return text;
-    }
+    static Text Label(SceneObject parent, string name, StringKey key, float size, TextAlign align) => UiParts.Label(parent, name, key, size, align);
 
     static readonly Vector2 middle = new(0.5f, 0.5f);
 

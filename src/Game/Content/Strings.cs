@@ -74,6 +74,14 @@ public enum StringKey
     ShellArenaSubtitle,
     SandboxHintKeys,
     SandboxHintTouch,
+    OnePlayer,
+    MatchOver,
+    PrevLevel,
+    StartHint,
+    StartHintTouch,
+    StartHintPvP,
+    KeysHint,
+    SandboxBossName,
 }
 
 /// <summary>

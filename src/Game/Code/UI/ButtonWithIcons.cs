@@ -1,3 +1,5 @@
+using Flailwork.Content;
+
 namespace Code.UI;
 
 /// <summary>A button that changes from its first icon to its second (settings gear to pause, say), optionally relabelled.</summary>
@@ -15,6 +17,8 @@ public sealed class ButtonWithIcons : Component
     public Text? Label;
     /// <summary>The label's text after the change.</summary>
     public string Text = "";
+    /// <summary>When set, the label's text after the change is this entry of the string table (and follows the language).</summary>
+    public StringKey? TextKey;
 
     /// <summary>The clicks of <see cref="Button"/> (none when it is missing).</summary>
     public Observable<Unit> OnClickAsObservable() => Button.AsNullable()?.OnClickSubject ?? Observable.Empty<Unit>();
@@ -45,6 +49,13 @@ public sealed class ButtonWithIcons : Component
 
     void Relabel()
     {
-        if (ChangeLabel && Label.AsNullable() is { } label) label.Value = Text;
+        if (!ChangeLabel || Label.AsNullable() is not { } label) return;
+        if (TextKey is { } key && label.SceneObject.GetComponent<LocalizedText>() is { } localized)
+        {
+            localized.Key = key;
+            localized.Argument = null;
+            localized.Refresh();
+        }
+        else label.Value = TextKey is { } k ? Strings.Get(k) : Text;
     }
 }

@@ -65,7 +65,10 @@ public static class HealthBars
     /// The boss's bar: its name over a wide bar at the top centre of <paramref name="parent"/> (the canvas or the
     /// level screen), shown full. Hand it to the boss as its <see cref="Stickman.HealthWidget"/>.
     /// </summary>
-    public static StatWidget BuildBossBar(RectTransform parent, string bossName)
+    public static StatWidget BuildBossBar(RectTransform parent, string bossName) => BuildBossBar(parent, bossName, out _);
+
+    /// <summary>The boss's bar, giving also its name label (the level screen's boss name).</summary>
+    public static StatWidget BuildBossBar(RectTransform parent, string bossName, out Text nameText)
     {
         var root = RectTransform.Create(parent.SceneObject, "Boss health bar", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -BossBarTop), BossBarSize).SceneObject;
         var image = Bar(root, Palette.Red, BossBarSize.Y * 0.5f);
@@ -78,6 +81,7 @@ public static class HealthBars
         text.IsWrapping = false;
         text.Color = Palette.Gold;
         text.Value = bossName;
+        nameText = text;
 
         var widget = root.AddComponent<StatWidget>();
         widget.Image = image;

@@ -6,6 +6,8 @@ public static class Palette
     public static readonly Color Background = FromHex(0x2A2F3A);
     /// <summary>Panels and bar backgrounds, at 90 % alpha.</summary>
     public static readonly Color Panel = FromHex(0x1F232B) with { A = 0.9f };
+    /// <summary>Popups over the fight: the panel colour, nearly opaque, so the fight behind does not show through.</summary>
+    public static readonly Color Popup = FromHex(0x1F232B) with { A = 0.98f };
     public static readonly Color Text = FromHex(0xF5F5F5);
     /// <summary>Stars, crowns and the boss's bar.</summary>
     public static readonly Color Gold = FromHex(0xFFC93C);

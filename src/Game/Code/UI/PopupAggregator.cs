@@ -17,6 +17,7 @@ public sealed class PopupAggregator : Component
     /// <summary>The whole layer: its alpha fades it, its click blocking decides whether it catches clicks.</summary>
     public CanvasGroup? CanvasGroup;
     public Settings? Settings;
+    public FinishPopup? Finish;
 
     TweenHandle tween;
 
@@ -26,7 +27,7 @@ public sealed class PopupAggregator : Component
     /// <summary>At level start: the settings take their stored values, every popup is hidden and the layer is see-through.</summary>
     public void Init()
     {
-        Settings?.Init();
+        Settings.AsNullable()?.Init();
         HideAllPopups();
         if (CanvasGroup is { } group)
         {
@@ -35,17 +36,45 @@ public sealed class PopupAggregator : Component
         }
     }
 
+    /// <summary>The level's result popup; the game goes on running behind it.</summary>
+    public void ShowLevelResultPopup(int stars, float playerHealthRatio)
+    {
+        if (Finish.AsNullable() is { } finish)
+        {
+            Open(finish.SceneObject);
+            finish.LevelResult(stars, playerHealthRatio);
+        }
+        Show(stopTime: false);
+    }
+
+    /// <summary>The two-player match's result popup.</summary>
+    public void ShowMatchResultPopup(int p1, int p2)
+    {
+        if (Finish.AsNullable() is { } finish)
+        {
+            Open(finish.SceneObject);
+            finish.MatchResult(p1, p2);
+        }
+        Show(stopTime: false);
+    }
+
+    /// <summary>The settings popup; the game pauses once it is fully shown.</summary>
     public void ShowSettings()
     {
-        if (Settings is { } settings)
-        {
-            settings.SceneObject.SetActive(true);
-            var t = settings.Transform;
-            Tweens.Kill(t);
-            t.LocalScale = new Vector2(OpenFromScale);
-            Tweens.Scale(t, 1f, ShowSeconds).SetEase(Ease.OutBack);
-        }
+        if (Settings.AsNullable() is { } settings) Open(settings.SceneObject);
         Show(stopTime: true);
+    }
+
+    public void ShowWithStopTime() => Show(stopTime: true);
+
+    /// <summary>Activates a popup and grows it to its own size as the layer fades in.</summary>
+    static void Open(SceneObject popup)
+    {
+        popup.SetActive(true);
+        var t = popup.Transform;
+        Tweens.Kill(t);
+        t.LocalScale = new Vector2(OpenFromScale);
+        Tweens.Scale(t, 1f, ShowSeconds).SetEase(Ease.OutBack);
     }
 
     public void Show(bool stopTime)
@@ -79,5 +108,9 @@ public sealed class PopupAggregator : Component
         IsShowed = false;
     }
 
-    public void HideAllPopups() => Settings?.SceneObject.SetActive(false);
+    public void HideAllPopups()
+    {
+        Settings.AsNullable()?.SceneObject.SetActive(false);
+        Finish.AsNullable()?.SceneObject.SetActive(false);
+    }
 }

@@ -20,6 +20,8 @@ public class Settings : Singleton<Settings>
     public ToggleSwitch? BloodToggle;
     public ToggleSwitch? DecalsToggle;
     public BloodColorSettings? BloodColorSettings;
+    /// <summary>Closes the popup (Esc too); the level's controller wires it.</summary>
+    public Button? CloseButton;
     /// <summary>Switches the texts between Chinese and English.</summary>
     public Button? LanguageToggle;
     /// <summary>The highlight behind the chosen language on the language button: its left half for Chinese, its right half for English.</summary>

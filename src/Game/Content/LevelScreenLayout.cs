@@ -1,0 +1,199 @@
+using Code;
+using Code.Adaptation;
+using Code.UI;
+
+namespace Flailwork.Content;
+
+/// <summary>
+/// Builds a level's screen on the scene's canvas (reference pixels, y up): the skull counter top left (its icon is
+/// also the hidden developer button), the level label or score top centre with the boss's name and bar under it,
+/// the settings gear and the mode/restart button top right, the skip-level button mid right with its sliding
+/// prompt, the previous-level button bottom left, the start hint and the keyboard hints at the bottom, and over
+/// everything the popup layer with the settings and the result popups. An arena's screen has no skip or
+/// previous-level buttons and its mode button goes back to one player.
+/// </summary>
+public static class LevelScreenLayout
+{
+    const float Margin = 24f;
+    const float RoundButton = 96f, ModeLabelSize = 28f, ModeLabelWidth = 200f;
+    const float SkullsWidth = 250f, SkullsHeight = 92f, SkullIcon = 64f, SkullsTextSize = 56f, AddSkullsSize = 64f;
+    const float LevelTextSize = 72f, LevelTextTop = 28f, LevelTextWidth = 1200f;
+    const float SkipSize = 110f, SkipY = 60f, PromptSize = 40f, PromptWidth = 320f, PromptOutX = -18f, PromptInX = 120f;
+    const float PrevSize = 88f, PrevLabelSize = 28f;
+    const float HintSize = 44f, HintBottom = 150f, KeysSize = 30f, KeysBottom = 22f;
+    /// <summary>Above the health bars over the fighters; the popup layer is above the rest of the screen.</summary>
+    const int ScreenOrder = 10, PopupOrder = 100;
+    static readonly Vector2 phoneScale = new(1.25f, 1.25f);
+    static readonly Color dim = new(0f, 0f, 0f, 0.6f);
+    static readonly Color hintColor = Palette.Text with { A = 0.85f };
+    static readonly Color keysColor = Palette.Text with { A = 0.7f };
+
+    /// <summary>The screen, in its menu look; <paramref name="touch"/> leaves out the keyboard hints.</summary>
+    public static UIAggregator Build(SceneObject canvas, bool arena, bool touch)
+    {
+        var rootRect = UiParts.Rect(canvas, "LevelScreen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        rootRect.Order = ScreenOrder;
+        var root = rootRect.SceneObject;
+        var ui = root.AddComponent<UIAggregator>();
+        ui.CanvasGroup = root.AddComponent<CanvasGroup>();
+        var menu = new List<SceneObject>();
+
+        AddSkulls(root, ui, menu);
+        ui.LevelText = UiParts.PlainText(root, "LevelText", LevelTextSize, TextAlign.Center);
+        ui.LevelText.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -LevelTextTop), new Vector2(LevelTextWidth, LevelTextSize * 1.4f));
+        // Its punch swells it about its middle.
+        ui.LevelText.Rect.Pivot = UiParts.Middle;
+        ui.LevelText.Rect.AnchoredPosition = new Vector2(0, -LevelTextTop - LevelTextSize * 0.7f);
+
+        var boss = HealthBars.BuildBossBar(rootRect, "", out var bossName);
+        boss.SceneObject.SetActive(false);
+        ui.BossHealthWidget = boss;
+        ui.BossNameText = bossName;
+
+        ui.SettingButton = AddSettingButton(root);
+        ui.PvP_Restart_Button = AddModeButton(root, arena);
+        if (!arena)
+        {
+            ui.SkipLevelButton = AddSkipLevelButton(root);
+            ui.PrevLevelButton = AddPrevLevelButton(root);
+            menu.Add(ui.PrevLevelButton.SceneObject);
+        }
+        menu.Add(AddStartHint(root, arena, touch));
+        // An arena's start hint already names both players' keys.
+        if (!touch && !arena) ui.Keys = AddKeys(root);
+
+        var layerRect = UiParts.Rect(root, "Popups", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        layerRect.Order = PopupOrder;
+        var layer = layerRect.SceneObject;
+        layer.AddComponent<Image>().Color = dim;
+        var popups = layer.AddComponent<PopupAggregator>();
+        popups.CanvasGroup = layer.AddComponent<CanvasGroup>();
+        popups.Settings = SettingsPopupLayout.AddSettingsPopup(layer);
+        popups.Finish = FinishPopupLayout.AddFinishPopup(layer, arena, out var again, out var cont);
+        ui.PopupAggregator = popups;
+        ui.AgainButton = again;
+        ui.ContinueButton = cont;
+
+        ui.MenuObjects = [.. menu];
+        return ui;
+    }
+
+    /// <summary>The counter in a pill: the skull (the hidden developer button: five clicks), the count, and the 100-skull reward's "+".</summary>
+    static void AddSkulls(SceneObject root, UIAggregator ui, List<SceneObject> menu)
+    {
+        var panelRect = UiParts.At(root, "Skulls", new Vector2(0, 1), new Vector2(Margin, -Margin), new Vector2(SkullsWidth, SkullsHeight));
+        var panel = panelRect.SceneObject;
+        UiParts.Panel(panel, SkullsHeight / 2).IsClickTarget = false;
+        panel.AddComponent<MobileScale>().MobileScaleValue = phoneScale;
+
+        var icon = UiParts.Icon(panel, "SkullsImage", Icon.Skull, SkullIcon, UIAggregator.SkullsColor);
+        icon.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), UiParts.Middle, new Vector2(SkullsHeight / 2 + 4, 0), new Vector2(SkullIcon));
+        ui.SkullsImage = icon;
+        var editor = UiParts.Rect(icon.SceneObject, "EditorButton", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(16));
+        editor.SceneObject.AddComponent<Image>().Color = Color.Clear;
+        var editorButton = editor.SceneObject.AddComponent<Button>();
+        // Hidden: it never shows a hover or pressed look.
+        editorButton.PressedScale = 1f;
+        editorButton.HoverTint = editorButton.PressedTint = Color.White;
+        ui.EditorButton = editorButton;
+
+        var count = UiParts.PlainText(panel, "SkullsText", SkullsTextSize, TextAlign.Left);
+        count.Color = UIAggregator.SkullsColor;
+        count.Rect.Place(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), new Vector2(SkullsHeight, 0), new Vector2(-SkullsHeight - 16, 0));
+        ui.SkullsText = count;
+
+        var add = UiParts.At(panel, "AddSkullsButton", new Vector2(1, 0.5f), new Vector2(12 + AddSkullsSize, 0), new Vector2(AddSkullsSize), new Vector2(1, 0.5f));
+        ui.AddSkullsButton = UiParts.RoundButton(add, Icon.Plus, Code.Data.Colors.Default.Green, UiParts.OnColor, out _);
+        menu.Add(add.SceneObject);
+    }
+
+    /// <summary>The gear, changing to a pause sign once play begins (it opens the settings and so pauses).</summary>
+    static ButtonWithIcons AddSettingButton(SceneObject root)
+    {
+        var rect = UiParts.At(root, "SettingButton", new Vector2(1, 1), new Vector2(-Margin, -Margin), new Vector2(RoundButton));
+        var button = UiParts.RoundButton(rect, Icon.Gear, Palette.Panel, Palette.Text, out var gear);
+        var pause = UiParts.Icon(rect.SceneObject, "Icon2", Icon.Pause, RoundButton * 0.46f, Palette.Text with { A = 0f });
+        rect.SceneObject.AddComponent<MobileScale>().MobileScaleValue = phoneScale;
+        var icons = rect.SceneObject.AddComponent<ButtonWithIcons>();
+        icons.Button = button;
+        icons.Icon1 = gear;
+        icons.Icon2 = pause;
+        return icons;
+    }
+
+    /// <summary>
+    /// Left of the gear: two players (one player in an arena), then restart once play begins; its label lights up
+    /// while the pointer is over it.
+    /// </summary>
+    static ButtonWithIcons AddModeButton(SceneObject root, bool arena)
+    {
+        var name = arena ? "Single_Restart_Button" : "PvP_Restart_Button";
+        var rect = UiParts.At(root, name, new Vector2(1, 1), new Vector2(-2 * Margin - RoundButton, -Margin), new Vector2(RoundButton));
+        var button = UiParts.RoundButton(rect, arena ? Icon.OnePlayer : Icon.TwoPlayers, Palette.Panel, Palette.Text, out var first);
+        var restart = UiParts.Icon(rect.SceneObject, "Icon2", Icon.Restart, RoundButton * 0.56f, Palette.Text with { A = 0f });
+        rect.SceneObject.AddComponent<MobileScale>().MobileScaleValue = phoneScale;
+
+        var backing = UiParts.At(rect.SceneObject, "LabelBack", new Vector2(0.5f, 0f), new Vector2(0, -6), new Vector2(ModeLabelWidth, ModeLabelSize * 1.5f), new Vector2(0.5f, 1f));
+        var back = backing.SceneObject.AddComponent<Image>();
+        back.CornerRadius = ModeLabelSize * 0.75f;
+        back.IsClickTarget = false;
+        var label = UiParts.Label(backing.SceneObject, "Label", arena ? StringKey.OnePlayer : StringKey.TwoPlayers, ModeLabelSize, TextAlign.Center);
+        label.Rect.Stretch();
+        var mode = rect.SceneObject.AddComponent<ModeButton>();
+        mode.Image = back;
+        mode.Text = label;
+
+        var icons = rect.SceneObject.AddComponent<ButtonWithIcons>();
+        icons.Button = button;
+        icons.Icon1 = first;
+        icons.Icon2 = restart;
+        icons.ChangeLabel = true;
+        icons.Label = label;
+        icons.TextKey = StringKey.Restart;
+        return icons;
+    }
+
+    /// <summary>Mid right: skip this level (a rewarded ad); its prompt slides out to the left while the pointer is over it.</summary>
+    static ButtonWithPrompt AddSkipLevelButton(SceneObject root)
+    {
+        var rect = UiParts.At(root, "SkipLevelButton", new Vector2(1, 0.5f), new Vector2(-Margin, SkipY), new Vector2(SkipSize));
+        UiParts.RoundButton(rect, Icon.Skip, Code.Data.Colors.Default.Yellow, UiParts.OnColor, out _);
+        rect.SceneObject.AddComponent<MobileScale>().MobileScaleValue = phoneScale;
+        var prompt = UiParts.Label(rect.SceneObject, "Prompt", StringKey.SkipLevel, PromptSize, TextAlign.Right);
+        prompt.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(PromptInX, 0), new Vector2(PromptWidth, PromptSize * 1.4f));
+        // Drawn under the button, so it slides out from behind it.
+        prompt.Rect.Order = -1;
+        var skip = rect.SceneObject.AddComponent<ButtonWithPrompt>();
+        skip.Prompt = prompt;
+        skip.OutX = PromptOutX;
+        skip.InX = PromptInX;
+        skip.HideOnStart = true;
+        return skip;
+    }
+
+    static Button AddPrevLevelButton(SceneObject root)
+    {
+        var rect = UiParts.At(root, "PrevLevelButton", Vector2.Zero, new Vector2(Margin, Margin + PrevLabelSize * 1.5f), new Vector2(PrevSize));
+        var button = UiParts.RoundButton(rect, Icon.Back, Palette.Panel, Palette.Text, out _);
+        var label = UiParts.Label(rect.SceneObject, "Label", StringKey.PrevLevel, PrevLabelSize, TextAlign.Center);
+        label.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(ModeLabelWidth, PrevLabelSize * 1.4f));
+        return button;
+    }
+
+    static SceneObject AddStartHint(SceneObject root, bool arena, bool touch)
+    {
+        var key = arena ? StringKey.StartHintPvP : touch ? StringKey.StartHintTouch : StringKey.StartHint;
+        var hint = UiParts.Label(root, "StartHint", key, HintSize, TextAlign.Center);
+        hint.Color = hintColor;
+        hint.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, HintBottom), new Vector2(1400, HintSize * 1.4f));
+        return hint.SceneObject;
+    }
+
+    static SceneObject AddKeys(SceneObject root)
+    {
+        var keys = UiParts.Label(root, "Keys", StringKey.KeysHint, KeysSize, TextAlign.Center);
+        keys.Color = keysColor;
+        keys.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, KeysBottom), new Vector2(1600, KeysSize * 1.4f));
+        return keys.SceneObject;
+    }
+}
