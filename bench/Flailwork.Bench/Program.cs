@@ -49,6 +49,7 @@ public static class Program
         runtime.Dispose();
         Fighters();
         Fight();
+        foreach (var look in screenLooks) Screen(look);
         return 0;
     }
 
@@ -95,6 +96,43 @@ public static class Program
         Console.WriteLine(string.Create(inv, $"game_bytes_per_step={(double)(bytes - libraryBytes) / steps:0.00}"));
         Console.WriteLine(string.Create(inv, $"physics_library_bytes_per_step={(double)libraryBytes / steps:0.00}"));
         Draw(runtime, physics);
+    }
+
+    static readonly string[] screenLooks = ["menu", "play", "result-win", "settings", "match"];
+
+    /// <summary>
+    /// The level screen over the bots' fight (the screen sandbox) in one of its looks: per frame, the cost and the
+    /// bytes of drawing the scene with its screen once it is shown.
+    /// </summary>
+    static void Screen(string look)
+    {
+        const int Frames = 600;
+        const float dt = 1f / 60;
+        Code.GameSetup.ResetProcessState();
+        Flailwork.Content.ScreenLooks.Look = look;
+        using var runtime = new GameRuntime(new RuntimeOptions { Seed = 5 });
+        Code.GameSetup.Install(runtime);
+        runtime.LoadSceneNow(Flailwork.Content.Sandboxes.IndexOf("screen")!.Value);
+        var renderer = new NullRenderer();
+        // Long enough for the looks' own animations (the crown, the stars, the fades) to settle.
+        for (var i = 0; i < 240; i++) runtime.RunFrame(dt, renderer);
+        GC.Collect();
+        long drawBytes = 0;
+        double drawTicks = 0;
+        for (var i = 0; i < Frames; i++)
+        {
+            runtime.Update(dt);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var started = Stopwatch.GetTimestamp();
+            runtime.Draw(renderer);
+            drawTicks += Stopwatch.GetTimestamp() - started;
+            drawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            runtime.EndFrame();
+        }
+        var inv = CultureInfo.InvariantCulture;
+        var name = look.Replace('-', '_');
+        Console.WriteLine(string.Create(inv, $"screen_{name}_draw_ms_per_frame={drawTicks * 1000.0 / Stopwatch.Frequency / Frames:0.0000}"));
+        Console.WriteLine(string.Create(inv, $"screen_{name}_draw_bytes_per_frame={(double)drawBytes / Frames:0.00}"));
     }
 
     /// <summary>

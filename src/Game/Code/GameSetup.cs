@@ -78,5 +78,7 @@ public static class GameSetup
         Statics.Reset();
         Flailwork.Content.Strings.Current = Flailwork.Content.Language.Zh;
         Adaptation.MobileAdaptationContainer.Clear();
+        Flailwork.Content.Sandboxes.Skin = Flailwork.Content.Sandboxes.DefaultSkin;
+        Flailwork.Content.ScreenLooks.Look = Flailwork.Content.ScreenLooks.DefaultLook;
     }
 }

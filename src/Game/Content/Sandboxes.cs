@@ -21,7 +21,9 @@ public static partial class Sandboxes
     public static IReadOnlyList<string> Skins => skins;
 
     /// <summary>The player's skin in the skins sandbox ("banana" or "squid"; others give the default fighter).</summary>
-    public static string Skin { get; set; } = "banana";
+    public static string Skin { get; set; } = DefaultSkin;
+
+    public const string DefaultSkin = "banana";
 
     public static IReadOnlyList<string> Names => names;
 

@@ -8,5 +8,7 @@ public static class ScreenLooks
     public static IReadOnlyList<string> Names => names;
 
     /// <summary>The look chosen for this run ("menu" unless --look says otherwise).</summary>
-    public static string Look { get; set; } = "menu";
+    public static string Look { get; set; } = DefaultLook;
+
+    public const string DefaultLook = "menu";
 }
