@@ -58,12 +58,17 @@ public sealed class LevelShell : Component
             ui.SetLevel(SceneIndex);
             if (SceneIndex == 1) ui.PrevLevelButton.AsNullable()?.SceneObject.SetActive(false);
         }
+        if (SDK.IsMobile) Adaptation.MobileAdaptationContainer.Adapt();
         if (ui.SettingButton.AsNullable() is { } open) subs.Add(open.OnClickAsObservable().Subscribe(_ => ui.ShowSettings()));
         if (ui.PopupAggregator.AsNullable()?.Settings.AsNullable()?.CloseButton.AsNullable() is { } close)
             subs.Add(close.OnClickSubject.Subscribe(_ => ui.HidePopup()));
     }
 
-    protected override void OnDestroy() => subs.Dispose();
+    protected override void OnDestroy()
+    {
+        subs.Dispose();
+        Adaptation.MobileAdaptationContainer.Clear();
+    }
 
     protected override void Draw(IRenderer r)
     {

@@ -15,7 +15,7 @@ namespace Flailwork.Content;
 public static class LevelScreenLayout
 {
     const float Margin = 24f;
-    const float RoundButton = 96f, ModeLabelSize = 28f, ModeLabelWidth = 200f;
+    const float RoundButton = 96f, ModeGap = 32f, ModeLabelSize = 28f, ModeLabelWidth = 200f;
     const float SkullsWidth = 250f, SkullsHeight = 92f, SkullIcon = 64f, SkullsTextSize = 56f, AddSkullsSize = 64f;
     const float LevelTextSize = 72f, LevelTextTop = 28f, LevelTextWidth = 1200f;
     const float SkipSize = 110f, SkipY = 60f, PromptSize = 40f, PromptWidth = 320f, PromptOutX = -18f, PromptInX = 120f;
@@ -23,7 +23,8 @@ public static class LevelScreenLayout
     const float HintSize = 44f, HintBottom = 150f, KeysSize = 30f, KeysBottom = 22f;
     /// <summary>Above the health bars over the fighters; the popup layer is above the rest of the screen.</summary>
     const int ScreenOrder = 10, PopupOrder = 100;
-    static readonly Vector2 phoneScale = new(1.25f, 1.25f);
+    /// <summary>The screen's buttons grow by this much on a phone's small screen (the gap between the two top-right ones stays open).</summary>
+    static readonly Vector2 phoneScale = new(1.2f, 1.2f);
     static readonly Color dim = new(0f, 0f, 0f, 0.6f);
     static readonly Color hintColor = Palette.Text with { A = 0.85f };
     static readonly Color keysColor = Palette.Text with { A = 0.7f };
@@ -128,7 +129,7 @@ public static class LevelScreenLayout
     static ButtonWithIcons AddModeButton(SceneObject root, bool arena)
     {
         var name = arena ? "Single_Restart_Button" : "PvP_Restart_Button";
-        var rect = UiParts.At(root, name, new Vector2(1, 1), new Vector2(-2 * Margin - RoundButton, -Margin), new Vector2(RoundButton));
+        var rect = UiParts.At(root, name, new Vector2(1, 1), new Vector2(-Margin - ModeGap - RoundButton, -Margin), new Vector2(RoundButton));
         var button = UiParts.RoundButton(rect, arena ? Icon.OnePlayer : Icon.TwoPlayers, Palette.Panel, Palette.Text, out var first);
         var restart = UiParts.Icon(rect.SceneObject, "Icon2", Icon.Restart, RoundButton * 0.56f, Palette.Text with { A = 0f });
         rect.SceneObject.AddComponent<MobileScale>().MobileScaleValue = phoneScale;
