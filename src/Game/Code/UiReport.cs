@@ -6,7 +6,7 @@ namespace Code;
 /// <summary>What the level screen shows, as the run report gives it; the level screen implements it.</summary>
 public interface ILevelScreenReport
 {
-    /// <summary>The level label as shown ("第 3 关"), or null while none is shown.</summary>
+    /// <summary>The level label as shown (" 关卡 3"), or null where the scene has none.</summary>
     string? LevelText { get; }
     /// <summary>The skull count as shown, or null.</summary>
     string? SkullsText { get; }
