@@ -84,29 +84,20 @@ public sealed class ScreenSandbox : Component
 
     void ShowLook(UIAggregator ui)
     {
+        if (Look is "menu" or "pvp") return; // the menu looks of a level and of an arena
+        if (Look == "settings")
+        {
+            ui.ShowSettings();
+            return;
+        }
+        StartFight();
+        if (Look == "play") return;
+        Finish(Look is not ("fail" or "result-fail"), withPopup: false);
         switch (Look)
         {
-            case "settings": ui.ShowSettings(); break;
-            case "play": StartFight(); break;
-            case "win" or "fail" or "pvp-win":
-                StartFight();
-                Finish(Look != "fail", withPopup: false);
-                break;
-            case "result-win":
-                StartFight();
-                Finish(true, withPopup: false);
-                ui.ShowFinishPopup(LookStars, LookHealth);
-                break;
-            case "result-fail":
-                StartFight();
-                Finish(false, withPopup: false);
-                ui.ShowFinishPopup(-1, LookHealth);
-                break;
-            case "match":
-                StartFight();
-                Finish(true, withPopup: false);
-                ui.ShowMatchResultPopup(MatchP1, MatchP2);
-                break;
+            case "result-win": ui.ShowFinishPopup(LookStars, LookHealth); break;
+            case "result-fail": ui.ShowFinishPopup(-1, LookHealth); break;
+            case "match": ui.ShowMatchResultPopup(MatchP1, MatchP2); break;
         }
     }
 

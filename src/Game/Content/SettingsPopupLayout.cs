@@ -26,12 +26,12 @@ public static class SettingsPopupLayout
     /// <summary>The settings popup (named Settings) on the popup layer, with its close button (Esc).</summary>
     public static Settings AddSettingsPopup(SceneObject layer)
     {
-        var popup = Rect(layer, "Settings", middle, middle, Vector2.Zero, new Vector2(PanelWidth, PanelHeight)).SceneObject;
+        var popup = UiParts.Rect(layer, "Settings", UiParts.Middle, UiParts.Middle, Vector2.Zero, new Vector2(PanelWidth, PanelHeight)).SceneObject;
         UiParts.Panel(popup, PanelRadius, popup: true);
         popup.AddComponent<UiPopup>();
         var settings = popup.AddComponent<Settings>();
 
-        var title = Label(popup, "Title", StringKey.Settings, TitleSize, TextAlign.Center);
+        var title = UiParts.Label(popup, "Title", StringKey.Settings, TitleSize, TextAlign.Center);
         title.Color = Palette.Gold;
         title.Rect.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(-2 * (CloseSize + Margin), 84));
 
@@ -59,12 +59,12 @@ public static class SettingsPopupLayout
     /// <summary>A row of the popup, full width, counted from the top under the header, with its label on the left and a line above it.</summary>
     static SceneObject Row(SceneObject popup, int index, StringKey label)
     {
-        var row = Rect(popup, $"Row{index}", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -HeaderHeight - index * RowHeight), new Vector2(-2 * RowInset, RowHeight));
+        var row = UiParts.Rect(popup, $"Row{index}", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -HeaderHeight - index * RowHeight), new Vector2(-2 * RowInset, RowHeight));
         row.Pivot = new Vector2(0.5f, 1);
-        var line = Rect(row.SceneObject, "Line", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 2)).SceneObject.AddComponent<Image>();
+        var line = UiParts.Rect(row.SceneObject, "Line", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 2)).SceneObject.AddComponent<Image>();
         line.Color = rowLine;
         line.IsClickTarget = false;
-        var text = Label(row.SceneObject, "Label", label, LabelSize, TextAlign.Left);
+        var text = UiParts.Label(row.SceneObject, "Label", label, LabelSize, TextAlign.Left);
         text.Rect.Place(Vector2.Zero, new Vector2(0.6f, 1), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
         return row.SceneObject;
     }
@@ -72,7 +72,7 @@ public static class SettingsPopupLayout
     static ToggleSwitch AddSwitchRow(SceneObject popup, int index, StringKey label, string name)
     {
         var row = Row(popup, index, label);
-        var rect = Rect(row, name, new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(SwitchWidth, SwitchHeight));
+        var rect = UiParts.Rect(row, name, new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(SwitchWidth, SwitchHeight));
         rect.Pivot = new Vector2(1, 0.5f);
         var track = rect.SceneObject.AddComponent<Image>();
         track.CornerRadius = SwitchHeight / 2;
@@ -84,7 +84,7 @@ public static class SettingsPopupLayout
         toggle.OnColor = Color.White;
         toggle.OffColor = handleOff;
         // Laid out at its on position, the right end of the track.
-        var handle = Rect(rect.SceneObject, "Handle", middle, middle, new Vector2((SwitchWidth - SwitchHeight) / 2, 0), new Vector2(HandleSize)).SceneObject.AddComponent<Image>();
+        var handle = UiParts.Rect(rect.SceneObject, "Handle", UiParts.Middle, UiParts.Middle, new Vector2((SwitchWidth - SwitchHeight) / 2, 0), new Vector2(HandleSize)).SceneObject.AddComponent<Image>();
         handle.CornerRadius = HandleSize / 2;
         handle.IsClickTarget = false;
         toggle.Bind(handle);
@@ -97,7 +97,7 @@ public static class SettingsPopupLayout
         var chooser = row.AddComponent<BloodColorSettings>();
         chooser.CanvasGroup = row.AddComponent<CanvasGroup>();
         var width = 5 * ColorSlot + 4 * ColorGap;
-        var strip = Rect(row, "Colors", new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(width, ColorSlot));
+        var strip = UiParts.Rect(row, "Colors", new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(width, ColorSlot));
         strip.Pivot = new Vector2(1, 0.5f);
         chooser.RedToggle = AddColorToggle(strip.SceneObject, 0, "RedToggle", chooser.RedColor);
         chooser.YellowToggle = AddColorToggle(strip.SceneObject, 1, "YellowToggle", chooser.YellowColor);
@@ -109,18 +109,18 @@ public static class SettingsPopupLayout
 
     static Toggle AddColorToggle(SceneObject strip, int slot, string name, Color color)
     {
-        var rect = Rect(strip, name, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(slot * (ColorSlot + ColorGap), 0), new Vector2(ColorSlot));
+        var rect = UiParts.Rect(strip, name, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(slot * (ColorSlot + ColorGap), 0), new Vector2(ColorSlot));
         // The whole slot takes clicks; the ring around the chosen colour shows the choice.
         var hit = rect.SceneObject.AddComponent<Image>();
         hit.Color = Color.Clear;
-        var ring = Rect(rect.SceneObject, "Ring", middle, middle, Vector2.Zero, new Vector2(ColorSlot));
+        var ring = UiParts.Rect(rect.SceneObject, "Ring", UiParts.Middle, UiParts.Middle, Vector2.Zero, new Vector2(ColorSlot));
         var ringImage = ring.SceneObject.AddComponent<Image>();
         ringImage.IsHollow = true;
         ringImage.CornerRadius = ColorSlot / 2;
         ringImage.OutlineThickness = 5f;
         ringImage.OutlineColor = Palette.Gold;
         ringImage.IsClickTarget = false;
-        var dot = Rect(rect.SceneObject, "Dot", middle, middle, Vector2.Zero, new Vector2(ColorCircle)).SceneObject.AddComponent<Image>();
+        var dot = UiParts.Rect(rect.SceneObject, "Dot", UiParts.Middle, UiParts.Middle, Vector2.Zero, new Vector2(ColorCircle)).SceneObject.AddComponent<Image>();
         dot.Color = color;
         dot.CornerRadius = ColorCircle / 2;
         dot.OutlineThickness = 2f;
@@ -136,29 +136,22 @@ public static class SettingsPopupLayout
     static Button AddLanguageRow(SceneObject popup, int index, out RectTransform highlight)
     {
         var row = Row(popup, index, StringKey.SettingLanguage);
-        var rect = Rect(row, "LanguageToggle", new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(LanguageWidth, LanguageHeight));
+        var rect = UiParts.Rect(row, "LanguageToggle", new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(LanguageWidth, LanguageHeight));
         rect.Pivot = new Vector2(1, 0.5f);
         var back = rect.SceneObject.AddComponent<Image>();
         back.Color = trackOff;
         back.CornerRadius = LanguageHeight / 2;
         var button = rect.SceneObject.AddComponent<Button>();
         button.PressedScale = 0.97f;
-        highlight = Rect(rect.SceneObject, "Chosen", new Vector2(0, 0), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(-8, -8));
+        highlight = UiParts.Rect(rect.SceneObject, "Chosen", new Vector2(0, 0), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(-8, -8));
         var chosen = highlight.SceneObject.AddComponent<Image>();
         chosen.Color = Palette.Blue;
         chosen.CornerRadius = (LanguageHeight - 8) / 2;
         chosen.IsClickTarget = false;
-        var zh = Label(rect.SceneObject, "Zh", StringKey.LanguageZh, 32, TextAlign.Center);
+        var zh = UiParts.Label(rect.SceneObject, "Zh", StringKey.LanguageZh, 32, TextAlign.Center);
         zh.Rect.Place(Vector2.Zero, new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var en = Label(rect.SceneObject, "En", StringKey.LanguageEn, 32, TextAlign.Center);
+        var en = UiParts.Label(rect.SceneObject, "En", StringKey.LanguageEn, 32, TextAlign.Center);
         en.Rect.Place(new Vector2(0.5f, 0), Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         return button;
     }
-
-    static Text Label(SceneObject parent, string name, StringKey key, float size, TextAlign align) => UiParts.Label(parent, name, key, size, align);
-
-    static readonly Vector2 middle = new(0.5f, 0.5f);
-
-    static RectTransform Rect(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size) =>
-        RectTransform.Create(parent, name, anchorMin, anchorMax, position, size);
 }
