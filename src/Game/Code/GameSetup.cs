@@ -18,9 +18,14 @@ public static class GameSetup
     public static JsonObject Report(GameRuntime runtime)
     {
         var save = LocalStorage.Get();
+        var game = runtime.Scenes.Active?.FindObjectOfType<GameBase>();
         return new JsonObject
         {
             ["scene"] = runtime.Scenes.ActiveIndex,
+            ["phase"] = game is null ? null : PhaseName(game.Phase),
+            ["isPvP"] = game?.IsPvP ?? false,
+            ["score"] = game is Game_PvP match ? new JsonArray(match.Score.P1, match.Score.P2) : null,
+            ["stars"] = (game as Game)?.LastStars,
             ["time"] = Math.Round(runtime.Clock.UnscaledTime, 4),
             ["timeScale"] = runtime.Clock.TimeScale,
             ["is120Levels"] = Statics.Is120Levels,
@@ -42,6 +47,13 @@ public static class GameSetup
             ["ui"] = UiReport.Build(runtime),
         };
     }
+
+    static string PhaseName(GamePhase phase) => phase switch
+    {
+        GamePhase.Menu => "menu",
+        GamePhase.Fight => "fight",
+        _ => "finished",
+    };
 
     static JsonArray Fighters(GameRuntime runtime)
     {

@@ -231,22 +231,9 @@ public static partial class Sandboxes
         cam.Size = 3f;
         cam.BackgroundColor = new Color(0.16f, 0.19f, 0.25f);
 
-        var floor = scene.CreateObject("Floor");
-        floor.Layer = Layers.Decals;
-        floor.Transform.Position = new Vector2(0, FloorTop - FloorDepth / 2);
-        var body = floor.AddComponent<Rigidbody2D>();
-        body.BodyType = RigidbodyType2D.Static;
-        var box = floor.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(FloorWidth, FloorDepth);
-        box.Friction = 0.6f;
-        var ground = floor.AddComponent<ShapeRenderer>();
-        ground.Shape = ShapeKind.Box;
-        ground.Size = new Vector2(FloorWidth, FloorDepth);
-        ground.Color = new Color(0.3f, 0.26f, 0.22f);
-        ground.OutlineColor = new Color(0.42f, 0.62f, 0.34f);
-        ground.OutlineWidth = 0.04f;
-        ground.SortingLayer = -1;
-        floor.AddComponent<Code.Env.Floor>();
+        var floor = scene.Instantiate(Levels.LevelTemplates.Slab(new Vector2(FloorWidth, FloorDepth), new Color(0.3f, 0.26f, 0.22f), new Color(0.42f, 0.62f, 0.34f), 0.6f),
+            new Vector2(0, FloorTop - FloorDepth / 2));
+        floor.Name = "Floor";
 
         if (SDK.IsMobile) InputMobile.AddTo(scene);
         else scene.CreateObject("Keyboard").AddComponent<InputDesktop>();

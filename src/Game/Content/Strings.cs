@@ -82,6 +82,9 @@ public enum StringKey
     StartHintPvP,
     KeysHint,
     SandboxBossName,
+    GrabTutorKeys,
+    GrabTutorTouch,
+    BossName10,
 }
 
 /// <summary>

@@ -63,8 +63,8 @@ public sealed class UIAggregator : Component, ILevelScreenReport
 
     /// <summary>Whether the weapon shop shows its strip (false while there is no shop).</summary>
     public bool IsWeaponShopShowed => false;
-    /// <summary>The weapon to put in the player's hands, or null to take the shop weapon away (the weapon shop's stream).</summary>
-    public Observable<Weapon.Weapon?> EquipWeaponSubject => Observable.Empty<Weapon.Weapon?>();
+    /// <summary>The weapon template to put in the player's hands, or null to take the shop weapon away (the weapon shop's stream).</summary>
+    public Observable<Template?> EquipWeaponSubject => Observable.Empty<Template?>();
     /// <summary>The weapon ID to remember as the player's choice, or -1 (the weapon shop's stream).</summary>
     public Observable<int> SaveSelectedWeaponIdSubject => Observable.Empty<int>();
     /// <summary>The skin the player has just chosen (the skin shop's stream).</summary>
