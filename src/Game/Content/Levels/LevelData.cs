@@ -129,6 +129,11 @@ public sealed class LevelFile
     public static readonly Vector2 DefaultCameraPosition = new(0, 0.6f);
     public const float DefaultFloorTop = -1f;
     public const float DefaultFloorWidth = 40f;
+    /// <summary>The keyboard source of a campaign level, and the tutorial variant of the first levels.</summary>
+    public const string KeyboardDesktop = nameof(Code.Input.InputDesktop);
+    public const string KeyboardTutor = nameof(Code.Input.InputDesktop_Tutor_S);
+    /// <summary>An arena's keyboard: the left and the right key sets, one per player.</summary>
+    public const string KeyboardPair = "InputDesktopLeft+Right";
 
     /// <summary>The file's name ("level-005.json"), for messages.</summary>
     public required string FileName { get; init; }
@@ -140,8 +145,8 @@ public sealed class LevelFile
     public Color? Background { get; init; }
     /// <summary>Null: the level has no floor ("floor": null), only what its objects build.</summary>
     public FloorSpec? Floor { get; init; } = new(DefaultFloorTop, DefaultFloorWidth, null);
-    /// <summary>The keyboard control source: "InputDesktop" or "InputDesktop_Tutor_S" in a campaign level; null: none.</summary>
-    public string? Keyboard { get; init; } = "InputDesktop";
+    /// <summary>The keyboard control source: "InputDesktop" or "InputDesktop_Tutor_S" in a campaign level, "InputDesktopLeft+Right" in an arena; null: none.</summary>
+    public string? Keyboard { get; init; } = KeyboardDesktop;
     /// <summary>Whether the scene has the on-screen controls.</summary>
     public bool HasTouchControls { get; init; } = true;
     public bool EnableGrabTutor { get; init; }
