@@ -242,6 +242,17 @@ public sealed class LevelReaderTests
     }
 
     [Theory]
+    [InlineData("x", FieldKind.Number)]
+    [InlineData("speed", FieldKind.Number, "speed")]
+    [InlineData("weapon", FieldKind.Choice)]
+    public void A_template_with_a_field_no_file_could_set_is_not_registered(string name, FieldKind kind, string? twice = null)
+    {
+        FieldSpec[] fields = [new FieldSpec(name, kind), .. twice is null ? Array.Empty<FieldSpec>() : [FieldSpec.Number(twice, 0, 1)]];
+        var spec = new TemplateSpec { Id = "bad", Description = "", Fields = fields, Build = Stub };
+        Assert.Contains($"the field '{name}'", Assert.Throws<ArgumentException>(() => new LevelRegistry().Register(spec)).Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(1, "level-001.json")]
     [InlineData(5, "level-005.json")]
     [InlineData(120, "level-120.json")]

@@ -74,8 +74,25 @@ public sealed class LevelRegistry
     public void Register(TemplateSpec spec)
     {
         ArgumentNullException.ThrowIfNull(spec);
+        CheckFields(spec);
         if (!byId.TryAdd(spec.Id, spec)) throw new ArgumentException($"Template id '{spec.Id}' is registered twice.", nameof(spec));
         all.Add(spec);
+    }
+
+    /// <summary>A field a file could never set (shadowed by a common key, named twice, an empty range or list) is a mistake in the template.</summary>
+    static void CheckFields(TemplateSpec spec)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var f in spec.Fields)
+        {
+            string? fault = null;
+            if (!names.Add(f.Name)) fault = "is named twice";
+            else if (LevelReader.CommonObjectKeys.Contains(f.Name)) fault = "takes the name of a key every object has";
+            else if (f.Kind == FieldKind.Choice && f.Choices is not { Length: > 0 }) fault = "has no choices";
+            else if (f.Kind is FieldKind.Number or FieldKind.Integer or FieldKind.Point && !(f.Min <= f.Max)) fault = "has an empty range";
+            else if (f.Kind == FieldKind.Text && f.MaxLength < 1) fault = "allows no text";
+            if (fault is not null) throw new ArgumentException($"Template '{spec.Id}': the field '{f.Name}' {fault}.", nameof(spec));
+        }
     }
 
     public bool TryGet(string id, out TemplateSpec spec) => byId.TryGetValue(id, out spec!);

@@ -79,7 +79,7 @@ public static partial class LevelReader
                         layer = l;
                         break;
                     default:
-                        if (spec.Field(m.Name) is not { } field) return Unknown(p, m.Name, [.. commonObjectKeys, .. FieldNames(spec)]);
+                        if (spec.Field(m.Name) is not { } field) return Unknown(p, m.Name, [.. CommonObjectKeys, .. FieldNames(spec)]);
                         if (!Field(field, v, p, out var value)) return false;
                         (values ??= new Dictionary<string, object>(StringComparer.Ordinal))[m.Name] = value!;
                         break;

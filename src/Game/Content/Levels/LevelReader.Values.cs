@@ -51,6 +51,8 @@ public static partial class LevelReader
         _ => "nothing",
     };
 
+    static string Choices(string[] choices) => string.Join(", ", Array.ConvertAll(choices, Quote));
+
     static string Show(double d) => d.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The path of the first string or key that the parser accepted but cannot decode (an escaped lone surrogate).</summary>
@@ -138,8 +140,7 @@ public static partial class LevelReader
         bool Choice(JsonElement v, string path, string[] choices, out string value)
         {
             value = "";
-            var list = string.Join(", ", Array.ConvertAll(choices, Quote));
-            if (v.ValueKind != JsonValueKind.String) return Fail(path, $"expected one of {list}, got {KindOf(v)}");
+            if (v.ValueKind != JsonValueKind.String) return Fail(path, $"expected one of {Choices(choices)}, got {KindOf(v)}");
             var given = v.GetString()!;
             foreach (var c in choices)
                 if (c == given)
@@ -147,7 +148,7 @@ public static partial class LevelReader
                     value = c;
                     return true;
                 }
-            return Fail(path, $"{Quote(given)} is not one of {list}");
+            return Fail(path, $"{Quote(given)} is not one of {Choices(choices)}");
         }
 
         bool Colour(JsonElement v, string path, out Color value)

@@ -32,7 +32,8 @@ public static partial class LevelReader
     static readonly string[] floorKeys = ["top", "width", "color"];
     static readonly string[] controlKeys = ["keyboard", "keyboardVariant", "touch"];
     static readonly string[] arenaControlKeys = ["keyboard", "touch"];
-    static readonly string[] commonObjectKeys = ["template", "id", "parent", "x", "y", "rotation", "facing", "scale", "tag", "layer"];
+    /// <summary>The keys every object may have; a template's own fields take other names.</summary>
+    public static readonly IReadOnlyList<string> CommonObjectKeys = ["template", "id", "parent", "x", "y", "rotation", "facing", "scale", "tag", "layer"];
 
     /// <summary>
     /// Reads <paramref name="json"/>, the file <paramref name="fileName"/> of a scene of kind <paramref name="sceneKind"/>
