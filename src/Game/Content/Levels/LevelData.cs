@@ -74,8 +74,25 @@ public sealed class LevelRegistry
     public void Register(TemplateSpec spec)
     {
         ArgumentNullException.ThrowIfNull(spec);
+        CheckFields(spec);
         if (!byId.TryAdd(spec.Id, spec)) throw new ArgumentException($"Template id '{spec.Id}' is registered twice.", nameof(spec));
         all.Add(spec);
+    }
+
+    /// <summary>A field a file could never set (shadowed by a common key, named twice, an empty range or list) is a mistake in the template.</summary>
+    static void CheckFields(TemplateSpec spec)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var f in spec.Fields)
+        {
+            string? fault = null;
+            if (!names.Add(f.Name)) fault = "is named twice";
+            else if (LevelReader.CommonObjectKeys.Contains(f.Name)) fault = "takes the name of a key every object has";
+            else if (f.Kind == FieldKind.Choice && f.Choices is not { Length: > 0 }) fault = "has no choices";
+            else if (f.Kind is FieldKind.Number or FieldKind.Integer or FieldKind.Point && !(f.Min <= f.Max)) fault = "has an empty range";
+            else if (f.Kind == FieldKind.Text && f.MaxLength < 1) fault = "allows no text";
+            if (fault is not null) throw new ArgumentException($"Template '{spec.Id}': the field '{f.Name}' {fault}.", nameof(spec));
+        }
     }
 
     public bool TryGet(string id, out TemplateSpec spec) => byId.TryGetValue(id, out spec!);
@@ -129,6 +146,11 @@ public sealed class LevelFile
     public static readonly Vector2 DefaultCameraPosition = new(0, 0.6f);
     public const float DefaultFloorTop = -1f;
     public const float DefaultFloorWidth = 40f;
+    /// <summary>The keyboard source of a campaign level, and the tutorial variant of the first levels.</summary>
+    public const string KeyboardDesktop = nameof(Code.Input.InputDesktop);
+    public const string KeyboardTutor = nameof(Code.Input.InputDesktop_Tutor_S);
+    /// <summary>An arena's keyboard: the left and the right key sets, one per player.</summary>
+    public const string KeyboardPair = "InputDesktopLeft+Right";
 
     /// <summary>The file's name ("level-005.json"), for messages.</summary>
     public required string FileName { get; init; }
@@ -140,8 +162,8 @@ public sealed class LevelFile
     public Color? Background { get; init; }
     /// <summary>Null: the level has no floor ("floor": null), only what its objects build.</summary>
     public FloorSpec? Floor { get; init; } = new(DefaultFloorTop, DefaultFloorWidth, null);
-    /// <summary>The keyboard control source: "InputDesktop" or "InputDesktop_Tutor_S" in a campaign level; null: none.</summary>
-    public string? Keyboard { get; init; } = "InputDesktop";
+    /// <summary>The keyboard control source: "InputDesktop" or "InputDesktop_Tutor_S" in a campaign level, "InputDesktopLeft+Right" in an arena; null: none.</summary>
+    public string? Keyboard { get; init; } = KeyboardDesktop;
     /// <summary>Whether the scene has the on-screen controls.</summary>
     public bool HasTouchControls { get; init; } = true;
     public bool EnableGrabTutor { get; init; }
