@@ -21,7 +21,7 @@ public sealed class LevelScreenTests : IDisposable
     {
         game.Runtime.LoadSceneNow(scene);
         game.Frames(2);
-        return game.Runtime.Scenes.Active!.FindObjectOfType<LevelShell>()!.Screen!;
+        return game.Runtime.Scenes.Active!.FindObjectOfType<UIAggregator>()!;
     }
 
     UIAggregator Level() => Load(2);
@@ -214,7 +214,7 @@ public sealed class FinishPopupTests : IDisposable
     {
         game.Runtime.LoadSceneNow(2);
         game.Frames(2);
-        var ui = game.Runtime.Scenes.Active!.FindObjectOfType<LevelShell>()!.Screen!;
+        var ui = game.Runtime.Scenes.Active!.FindObjectOfType<UIAggregator>()!;
         popup = ui.PopupAggregator!.Finish!;
         sceneStarColor = popup.Stars[0].Color;
         popup.SceneObject.SetActive(true);

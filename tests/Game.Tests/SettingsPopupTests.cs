@@ -46,7 +46,7 @@ public sealed class SettingsPopupTests : IDisposable
     [Fact]
     public void The_level_screen_shows_the_level_label_and_the_gear_and_the_gear_opens_the_paused_popup()
     {
-        var closed = Play("D:0.1", seconds: 1);
+        var closed = Play("F:0.1", seconds: 1);
         Assert.Equal(Strings.Format(Language.Zh, StringKey.LevelLabel, 1), (string)closed["ui"]!["levelText"]!);
         Assert.Equal("0", (string)closed["ui"]!["skullsText"]!);
         Assert.Empty(Popups(closed));
@@ -116,27 +116,27 @@ public sealed class SettingsPopupTests : IDisposable
     }
 }
 
-/// <summary>The settings popup of a level shell driven frame by frame: switches and the colour chooser while paused.</summary>
+/// <summary>The settings popup of a level driven frame by frame: switches and the colour chooser while paused.</summary>
 public sealed class SettingsSwitchTests : IDisposable
 {
     readonly TestGame game = new();
 
     public void Dispose() => game.Dispose();
 
-    LevelShell LoadLevel(int bloodColor = 2)
+    Code.UI.UIAggregator LoadLevel(int bloodColor = 2)
     {
         Prefs.BloodColor = bloodColor;
         game.Runtime.LoadSceneNow(1);
         game.Frames(2);
-        return game.Runtime.Scenes.Active!.FindObjectOfType<LevelShell>()!;
+        return game.Runtime.Scenes.Active!.FindObjectOfType<Code.UI.UIAggregator>()!;
     }
 
-    Code.UI.Popup.Settings OpenPaused(LevelShell shell)
+    Code.UI.Popup.Settings OpenPaused(Code.UI.UIAggregator screen)
     {
-        shell.Screen!.SettingButton!.Button!.Click();
+        screen.SettingButton!.Button!.Click();
         game.RunFor(0.5);
         Assert.Equal(0f, game.Runtime.Clock.TimeScale);
-        return shell.Screen!.PopupAggregator!.Settings!;
+        return screen.PopupAggregator!.Settings!;
     }
 
     [Fact]
@@ -189,7 +189,7 @@ public sealed class SettingsSwitchTests : IDisposable
     [InlineData(4, 3)]
     public void The_saved_colour_turns_its_toggle_on_and_an_index_outside_1_to_5_none(int saved, int shownIndex)
     {
-        var chooser = LoadLevel(saved).Screen!.PopupAggregator!.Settings!.BloodColorSettings!;
+        var chooser = LoadLevel(saved).PopupAggregator!.Settings!.BloodColorSettings!;
         Toggle[] toggles = [chooser.RedToggle!, chooser.YellowToggle!, chooser.GreenToggle!, chooser.BlueToggle!, chooser.WhiteToggle!];
         for (var i = 0; i < toggles.Length; i++) Assert.Equal(i == shownIndex, toggles[i].IsOn);
     }

@@ -1,3 +1,5 @@
+using Flailwork.Content.Levels;
+
 namespace Code;
 
 /// <summary>The scene list: 0 boot, 1..120 campaign levels, 121..129 two-player arenas.</summary>
@@ -14,7 +16,7 @@ public static class GameScenes
         {
             var index = i;
             var name = index <= LastCampaignScene ? $"Level {index}" : $"Arena {index - LastCampaignScene}";
-            scenes.Register(new SceneDescription(index, name, scene => BuildShell(scene, index)));
+            scenes.Register(new SceneDescription(index, name, scene => BuildLevel(scene, index)));
         }
     }
 
@@ -23,6 +25,21 @@ public static class GameScenes
         var boot = scene.CreateObject("Bootstrap");
         boot.AddComponent<BootScreen>();
         boot.AddComponent<Bootstrap>();
+    }
+
+    /// <summary>
+    /// A scene with a level file is built from it; one without stays a shell; a bad file is logged with its problem
+    /// and the scene is shown as its shell, so the game goes on.
+    /// </summary>
+    static void BuildLevel(Scene scene, int index)
+    {
+        if (LevelFiles.TryLoad(index, LevelTemplates.Registry, out var level, out var error))
+        {
+            LevelScene.Build(scene, level!);
+            return;
+        }
+        if (error is not null) Log.Error("The level file is refused, so the scene is shown without its level: " + error);
+        BuildShell(scene, index);
     }
 
     static readonly Dictionary<int, Template> shells = [];
