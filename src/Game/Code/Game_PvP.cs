@@ -64,8 +64,9 @@ public sealed class Game_PvP : GameBase
     void AddHealthBars()
     {
         if (UI.AsNullable()?.SceneObject.GetComponentInParent<Canvas>() is not { } canvas) return;
-        foreach (var fighter in new[] { P1, P2 })
-            if (fighter is not null && fighter.HealthWidget.AsNullable() is null) fighter.HealthWidget = HealthBars.AddOverHead(canvas, fighter);
+        // The sides' colours: the first player's blue, the second's red.
+        if (P1 is not null && P1.HealthWidget.AsNullable() is null) P1.HealthWidget = HealthBars.AddOverHead(canvas, P1, Palette.Blue);
+        if (P2 is not null && P2.HealthWidget.AsNullable() is null) P2.HealthWidget = HealthBars.AddOverHead(canvas, P2, Palette.Red);
     }
 
     /// <summary>Gives <paramref name="player"/> a shop weapon (null: none) into its two slots, replacing what they held.</summary>

@@ -40,14 +40,14 @@ public static class HealthBars
         }
     }
 
-    /// <summary>A bar over <paramref name="fighter"/>'s head, showing its health now.</summary>
-    public static StatWidget AddOverHead(Canvas canvas, Stickman fighter)
+    /// <summary>A bar over <paramref name="fighter"/>'s head, showing its health now: the player's blue, a bot's red, or <paramref name="fill"/>.</summary>
+    public static StatWidget AddOverHead(Canvas canvas, Stickman fighter, Color? fill = null)
     {
         var rect = RectTransform.Create(canvas.SceneObject, "Health bar " + fighter.SceneObject.Name, Vector2.Zero, Vector2.Zero, Vector2.Zero, BarSize, new Vector2(0.5f, 0f));
         var root = rect.SceneObject;
         // Where fighters crowd together, the player's own bar stays on top.
         rect.Order = fighter.IsPlayer ? 1 : 0;
-        var image = Bar(root, fighter.IsPlayer ? Palette.Blue : Palette.Red, BarSize.Y * 0.5f);
+        var image = Bar(root, fill ?? (fighter.IsPlayer ? Palette.Blue : Palette.Red), BarSize.Y * 0.5f);
         var widget = root.AddComponent<StatWidget>();
         widget.Image = image;
         widget.Set(fighter.HealthRatio);

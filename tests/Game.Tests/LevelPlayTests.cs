@@ -1,0 +1,60 @@
+using Code;
+using Code.UI;
+using Flailwork.Engine;
+using Xunit.Abstractions;
+
+namespace Flailwork.Game.Tests;
+
+/// <summary>The game's own levels played on the driven clock, as a player with the keyboard (or the autopilot) would.</summary>
+public sealed class LevelPlayTests(ITestOutputHelper output)
+{
+    /// <summary>A game whose record is saved on <paramref name="level"/>, in a data folder of its own, with scripted keys.</summary>
+    static TestGame Saved(TempFolder folder, int level, string? keys, long seed)
+    {
+        var game = new TestGame(o =>
+        {
+            o.DataDirectory = folder.Path;
+            o.Seed = seed;
+            if (keys is not null) o.InputScript = InputScript.Parse(keys);
+        });
+        LocalStorage.Get().Level = level;
+        LocalStorage.Save_Prefs();
+        return game;
+    }
+
+    static GameBase? Controller(TestGame game) => game.Runtime.Scenes.Active?.FindObjectOfType<GameBase>();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void On_level_5_an_idle_player_loses_the_popup_follows_and_Space_replays_the_level(long seed)
+    {
+        using var folder = new TempFolder();
+        using var game = Saved(folder, 5, "SPACE:1", seed);
+        game.Runtime.LoadSceneNow(5);
+        Assert.True(game.RunUntil(() => Controller(game)?.Phase == GamePhase.Fight, 2));
+        var started = game.Now;
+        Assert.True(game.RunUntil(() => Controller(game)?.Phase == GamePhase.Finished, 80), "the idle player is still alive after 80 s");
+        var lost = game.Now;
+        Assert.Equal(-1, ((Code.Game)Controller(game)!).LastStars);
+        var popup = Controller(game)!.UI!.PopupAggregator!.Finish!.SceneObject;
+        Assert.True(game.RunUntil(() => popup.ActiveInHierarchy, 5));
+        var shown = game.Now;
+        output.WriteLine($"seed {seed}: fight from {started:0.00} s, lost at {lost:0.00} s ({lost - started:0.0} s of fighting), popup {shown - lost:0.00} s later");
+        Assert.InRange(shown - lost, GameBase.FinishPopupDelay / SDK.NormalTimeScale - 0.05, GameBase.FinishPopupDelay / SDK.NormalTimeScale + 0.05);
+
+        var loads = game.Runtime.Scenes.LoadCount;
+        game.Runtime.Options.InputScript = null;
+        Controller(game)!.GetComponent<Code.Game>()!.Input!.Grab(); // what Space does on the popup
+        game.Frames(2);
+        Assert.Equal(loads + 1, game.Runtime.Scenes.LoadCount);
+        Assert.Equal(5, game.ActiveScene);
+        Assert.Equal(5, LocalStorage.Get().Level);
+        var events = File.ReadAllLines(folder.File("analytics.jsonl"));
+        foreach (var name in new[] { "level_start", "level_lose", "level_restart" })
+            Assert.Contains(events, e => e.Contains($"\"event\":\"{name}\"", StringComparison.Ordinal) && e.Contains("\"level_id\":5", StringComparison.Ordinal));
+    }
+}
