@@ -231,7 +231,27 @@ public static class FighterTemplates
         fighter.Grabbing = hands;
         fighter.MoveForce = moveForce;
         fighter.JumpCurve = JumpCurve();
+        fighter.GrabCircles = [.. hands.Select(GrabCircle)];
         return fighter;
+    }
+
+    static readonly Color grabCircleFill = new(1f, 0.79f, 0.24f, 0.18f);
+    static readonly Color grabCircleEdge = new(1f, 0.79f, 0.24f, 0.9f);
+    const float GrabCircleRadius = 0.17f, GrabCircleOutline = 0.02f;
+
+    /// <summary>The grab tutorial's ring round a hand, off until the tutorial shows it while grab is held.</summary>
+    static ShapeRenderer GrabCircle(Grabbing hand)
+    {
+        var ring = (hand.Point?.SceneObject ?? hand.SceneObject).CreateChild("Grab circle");
+        var shape = ring.AddComponent<ShapeRenderer>();
+        shape.Shape = ShapeKind.Circle;
+        shape.Radius = GrabCircleRadius;
+        shape.Color = grabCircleFill;
+        shape.OutlineColor = grabCircleEdge;
+        shape.OutlineWidth = GrabCircleOutline;
+        shape.Order = 40;
+        shape.Enabled = false;
+        return shape;
     }
 
     /// <summary>Fists and the back foot hit like weapons; a bot's hurt the player.</summary>
