@@ -50,7 +50,42 @@ public static class Program
         Fighters();
         Fight();
         foreach (var look in screenLooks) Screen(look);
+        Level();
         return 0;
+    }
+
+    /// <summary>
+    /// Level 5 as a player meets it: the menu, Space, the fight under the level's controller with its distance-grab
+    /// checks and health bars, to the finish and the result popup, for 30 s of game time after a short warm-up. Per
+    /// frame: the cost, and the bytes the game allocates beside the physics library's own.
+    /// </summary>
+    static void Level()
+    {
+        const float dt = 1f / 60;
+        Code.GameSetup.ResetProcessState();
+        using var runtime = new GameRuntime(new RuntimeOptions { Seed = 3, InputScript = InputScript.Parse("SPACE:0.5") });
+        Code.GameSetup.Install(runtime);
+        Code.LocalStorage.Get().Level = 5;
+        runtime.LoadSceneNow(5);
+        while (runtime.Clock.UnscaledTime < WarmUpSeconds) runtime.RunFrame(dt);
+        var physics = runtime.Scenes.Active!.Physics;
+        GC.Collect();
+        var frames = 0;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var libraryBytes = physics.LibraryAllocatedBytes;
+        var watch = Stopwatch.StartNew();
+        while (runtime.Clock.UnscaledTime < WarmUpSeconds + RunSeconds)
+        {
+            runtime.RunFrame(dt);
+            frames++;
+        }
+        watch.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        libraryBytes = physics.LibraryAllocatedBytes - libraryBytes;
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"level5_ms_per_frame={watch.Elapsed.TotalMilliseconds / frames:0.0000}"));
+        Console.WriteLine(string.Create(inv, $"level5_game_bytes_per_frame={(double)(bytes - libraryBytes) / frames:0.00}"));
+        Console.WriteLine(string.Create(inv, $"level5_physics_library_bytes_per_frame={(double)libraryBytes / frames:0.00}"));
     }
 
     /// <summary>
