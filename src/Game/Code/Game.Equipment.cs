@@ -35,24 +35,7 @@ public sealed partial class Game
         Scene.Destroy(prevWeapon2.AsNullable()?.SceneObject);
         prevWeapon1 = prevWeapon2 = null;
         if (weaponPrefab is null) return;
-        var at = player.PhysicsPosition;
-        prevWeapon1 = Scene.Instantiate(weaponPrefab, at, 0f).GetComponent<Weapon.Weapon>();
-        if (prevWeapon1 is null) return;
-        if (prevWeapon1.IsDual)
-        {
-            // Not on the same point as the first: two bodies on one spot can hang the solver.
-            prevWeapon2 = Scene.Instantiate(weaponPrefab, at + new Vector2(0.05f, 0), 0f).GetComponent<Weapon.Weapon>();
-        }
-        if (prevWeapon2 is not null)
-        {
-            prevWeapon1.IgnoreCollision(prevWeapon2);
-            player.EquipDualWeapon(prevWeapon1, prevWeapon2);
-        }
-        else player.EquipWeapon(prevWeapon1);
-        Extensions.Delay.OneFrame(() =>
-        {
-            if (IsAlive) UpdateWeapons();
-        });
+        (prevWeapon1, prevWeapon2) = GiveShopWeapon(weaponPrefab, player);
     }
 
     /// <summary>Puts the player into the fighter of skin <paramref name="id"/>, in the same place, pose, health and weapon.</summary>

@@ -133,6 +133,31 @@ public abstract class GameBase : Component
         SDK.EditorMode();
     }
 
+    /// <summary>
+    /// Puts a new shop weapon from <paramref name="weaponPrefab"/> into <paramref name="player"/>'s hands: one held in
+    /// both hands, or for a dual weapon a second copy in the other hand, the two ignoring each other. The list of
+    /// grabbable weapons is rebuilt a frame later, when the new objects are in the scene.
+    /// </summary>
+    private protected (Weapon.Weapon? First, Weapon.Weapon? Second) GiveShopWeapon(Template weaponPrefab, Stickman player)
+    {
+        var at = player.PhysicsPosition;
+        var first = Scene.Instantiate(weaponPrefab, at, 0f).GetComponent<Weapon.Weapon>();
+        if (first is null) return (null, null);
+        // Not on the same point as the first: two bodies on one spot can hang the solver.
+        var second = first.IsDual ? Scene.Instantiate(weaponPrefab, at + new Vector2(0.05f, 0), 0f).GetComponent<Weapon.Weapon>() : null;
+        if (second is not null)
+        {
+            first.IgnoreCollision(second);
+            player.EquipDualWeapon(first, second);
+        }
+        else player.EquipWeapon(first);
+        Extensions.Delay.OneFrame(() =>
+        {
+            if (IsAlive) UpdateWeapons();
+        });
+        return (first, second);
+    }
+
     /// <summary>Keeps one of two control sources by the platform and destroys the other (with its on-screen widgets).</summary>
     protected static Input.InputBase? KeepOne(Input.InputBase? desktop, Input.InputBase? mobile)
     {

@@ -76,20 +76,7 @@ public sealed class Game_PvP : GameBase
         Scene.Destroy(prevWeapon2.AsNullable()?.SceneObject);
         prevWeapon1 = prevWeapon2 = null;
         if (weaponPrefab is null) return;
-        var at = player.PhysicsPosition;
-        prevWeapon1 = Scene.Instantiate(weaponPrefab, at, 0f).GetComponent<Weapon.Weapon>();
-        if (prevWeapon1 is null) return;
-        if (prevWeapon1.IsDual) prevWeapon2 = Scene.Instantiate(weaponPrefab, at + new Vector2(0.05f, 0), 0f).GetComponent<Weapon.Weapon>();
-        if (prevWeapon2 is not null)
-        {
-            prevWeapon1.IgnoreCollision(prevWeapon2);
-            player.EquipDualWeapon(prevWeapon1, prevWeapon2);
-        }
-        else player.EquipWeapon(prevWeapon1);
-        Extensions.Delay.OneFrame(() =>
-        {
-            if (IsAlive) UpdateWeapons();
-        });
+        (prevWeapon1, prevWeapon2) = GiveShopWeapon(weaponPrefab, player);
     }
 
     public void EquipWeaponP1(Template? weaponPrefab)
