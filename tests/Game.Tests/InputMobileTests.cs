@@ -184,6 +184,28 @@ public sealed class InputMobileTests
         Assert.Equal(isTaken, pad.Input.RotateClockwise);
     }
 
+    [Theory]
+    [InlineData(false, 0.2f, true)]
+    [InlineData(false, 0.8f, false)]
+    [InlineData(true, 0.8f, true)]
+    [InlineData(true, 0.5f, false)]
+    [InlineData(true, 0.2f, false)]
+    public void In_a_two_player_match_each_stick_takes_only_drags_that_start_on_its_own_side(bool isRight, float startShare, bool isTaken)
+    {
+        using var pad = new Pad(isRight, defaultSizes: true, pvp: true);
+        var start = new Vector2(startShare * pad.Game.Runtime.ScreenWidth, 500);
+        pad.Pointer.Press(start);
+        pad.Game.Frames(2);
+        pad.Pointer.Position = start + new Vector2(isRight ? -60 : 60, 0);
+        pad.Game.Frames(2);
+        Assert.Equal(isTaken, pad.Input.Joystick!.IsDragging);
+        // Towards the other side is the forward swing for either player.
+        Assert.Equal(isTaken, pad.Input.RotateClockwise);
+        // The buttons sit on their players' sides, and the mouse's right button is neither's.
+        Assert.Equal(isRight, pad.Input.GrabButton!.Center.X > pad.Game.Runtime.ScreenWidth / 2f);
+        Assert.False(pad.Input.GrabButton.UsesRightMouseButton);
+    }
+
     [Fact]
     public void The_knob_stops_at_the_rim_the_value_points_up_and_a_release_gives_zero()
     {
@@ -540,10 +562,10 @@ public sealed class InputMobileTests
         static readonly Vector2 origin = new(200, 400);
         readonly List<string> events = [];
 
-        public Pad(bool isRight = false, bool defaultSizes = false)
+        public Pad(bool isRight = false, bool defaultSizes = false, bool pvp = false)
         {
             Game = new TestGame();
-            Input = InputMobile.AddTo(Game.LoadFixtureScene());
+            Input = pvp ? InputMobile.AddForPvP(Game.LoadFixtureScene(), isRight) : InputMobile.AddTo(Game.LoadFixtureScene());
             Input.IsRight = isRight;
             if (!defaultSizes) Input.Joystick!.RadiusShare = 0.25f;
             Game.Runtime.InputBackend = Pointer;

@@ -183,7 +183,7 @@ public static class LevelScreenLayout
 
     static SceneObject AddStartHint(SceneObject root, bool arena, bool touch)
     {
-        var key = arena ? StringKey.StartHintPvP : touch ? StringKey.StartHintTouch : StringKey.StartHint;
+        var key = touch ? StringKey.StartHintTouch : arena ? StringKey.StartHintPvP : StringKey.StartHint;
         var hint = UiParts.Label(root, "StartHint", key, HintSize, TextAlign.Center);
         hint.Color = hintColor;
         hint.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, HintBottom), new Vector2(1400, HintSize * 1.4f));

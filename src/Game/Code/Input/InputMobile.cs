@@ -77,12 +77,32 @@ public class InputMobile : InputBase
         }
     }
 
+    /// <summary>Where a two-player match's grab buttons sit: above the players' resting sticks, in window heights from the lower corners.</summary>
+    public static readonly Vector2 PvPButtonCorner = new(0.22f, 0.55f);
+
     /// <summary>An on-screen source with its stick and grab button, as the level scenes hold it.</summary>
     public static InputMobile AddTo(Scene scene)
     {
         var input = scene.CreateObject("On-screen controls").AddComponent<InputMobile>();
         input.Joystick = scene.CreateObject("Joystick").AddComponent<OnScreenJoystick>();
         input.GrabButton = scene.CreateObject("Grab button").AddComponent<OnScreenButton>();
+        return input;
+    }
+
+    /// <summary>
+    /// One player's controls of a two-player match on one screen: the first player's stick and button on the left, the
+    /// second's (<paramref name="isRight"/>, whose fighter faces the other way) mirrored on the right; the buttons sit
+    /// above the sticks and leave the mouse's right button alone.
+    /// </summary>
+    public static InputMobile AddForPvP(Scene scene, bool isRight)
+    {
+        var input = AddTo(scene);
+        input.IsRight = isRight;
+        input.Joystick!.IsOnRight = isRight;
+        var button = input.GrabButton!;
+        button.IsOnLeft = !isRight;
+        button.CornerShare = PvPButtonCorner;
+        button.UsesRightMouseButton = false;
         return input;
     }
 }

@@ -22,6 +22,11 @@ public sealed class OnScreenButton : Component
     static readonly Color rimColor = new(1, 1, 1, 0.55f);
     static readonly Color labelColor = new(1, 1, 1, 0.8f);
 
+    /// <summary>Measured from the lower-left corner instead of the lower-right (the first player's button of a two-player match).</summary>
+    public bool IsOnLeft;
+    /// <summary>The right mouse button holds it too (off where two buttons share one mouse).</summary>
+    public bool UsesRightMouseButton = true;
+
     public readonly Subject<Unit> PressedSubject = new();
     public readonly Subject<Unit> ReleasedSubject = new();
 
@@ -39,7 +44,7 @@ public sealed class OnScreenButton : Component
     /// <summary>The button's centre in window pixels at the current window size.</summary>
     public Vector2 Center => CenterIn(Runtime.ScreenWidth, Runtime.ScreenHeight);
 
-    Vector2 CenterIn(float width, float height) => new(width - CornerShare.X * height, height - CornerShare.Y * height);
+    Vector2 CenterIn(float width, float height) => new(IsOnLeft ? CornerShare.X * height : width - CornerShare.X * height, height - CornerShare.Y * height);
 
     /// <summary>Whether the window point <paramref name="point"/> is on the button at the current window size.</summary>
     public bool Contains(Vector2 point)
@@ -54,7 +59,7 @@ public sealed class OnScreenButton : Component
         switch (holder)
         {
             case Holder.None:
-                if (input.IsMousePressed(MouseButton.Right)) Press(Holder.RightMouseButton);
+                if (UsesRightMouseButton && input.IsMousePressed(MouseButton.Right)) Press(Holder.RightMouseButton);
                 else TakeNewPointer(input);
                 break;
             case Holder.Pointer:

@@ -17,6 +17,8 @@ public sealed class OnScreenJoystick : Component
     public float KnobShare = 0.45f;
     /// <summary>Where the resting base sits, in window heights from the lower-left corner.</summary>
     public Vector2 RestShare = new(0.22f, 0.22f);
+    /// <summary>The second player's stick of a two-player match on one screen: it takes presses in the right part and rests at the lower right.</summary>
+    public bool IsOnRight;
     /// <summary>A button that may lie over the stick's part of the window (a tall window): a press on it is the button's.</summary>
     public OnScreenButton? Covering;
 
@@ -82,12 +84,13 @@ public sealed class OnScreenJoystick : Component
     /// <summary>Takes the first pointer that went down this frame in the stick's part of the window.</summary>
     void TakeNewPointer(InputState input)
     {
-        var edge = LeftShare * Runtime.ScreenWidth;
+        var width = Runtime.ScreenWidth;
         var covering = Covering.AsNullable();
         for (var i = 0; i < input.PointerCount; i++)
         {
             var p = input.GetPointer(i);
-            if (!input.IsPointerPressed(i) || input.IsPointerConsumed(i) || p.Position.X >= edge || (covering is not null && covering.Contains(p.Position))) continue;
+            var inPart = IsOnRight ? p.Position.X > width - LeftShare * width : p.Position.X < LeftShare * width;
+            if (!input.IsPointerPressed(i) || input.IsPointerConsumed(i) || !inPart || (covering is not null && covering.Contains(p.Position))) continue;
             isDragging = true;
             pointerId = p.Id;
             origin = pointer = p.Position;
@@ -100,7 +103,8 @@ public sealed class OnScreenJoystick : Component
         var radius = Radius(renderer.Height);
         if (!isDragging)
         {
-            var rest = new Vector2(RestShare.X * renderer.Height, renderer.Height - RestShare.Y * renderer.Height);
+            var x = RestShare.X * renderer.Height;
+            var rest = new Vector2(IsOnRight ? renderer.Width - x : x, renderer.Height - RestShare.Y * renderer.Height);
             renderer.FillCircle(rest, radius, restColor);
             renderer.CircleOutline(rest, radius, 2f, restColor);
             renderer.FillCircle(rest, radius * KnobShare, restColor);

@@ -81,10 +81,8 @@ public static class LevelScene
         }
         if (file.HasTouchControls)
         {
-            game.InputMobile1 = InputMobile.AddTo(scene);
-            var right = InputMobile.AddTo(scene);
-            right.IsRight = true;
-            game.InputMobile2 = right;
+            game.InputMobile1 = InputMobile.AddForPvP(scene, isRight: false);
+            game.InputMobile2 = InputMobile.AddForPvP(scene, isRight: true);
         }
         return game;
     }
