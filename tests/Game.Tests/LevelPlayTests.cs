@@ -58,3 +58,43 @@ public sealed class LevelPlayTests(ITestOutputHelper output)
             Assert.Contains(events, e => e.Contains($"\"event\":\"{name}\"", StringComparison.Ordinal) && e.Contains("\"level_id\":5", StringComparison.Ordinal));
     }
 }
+
+public sealed class BossLevelPlayTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Level_10_shows_its_boss_and_the_camera_keeps_the_boss_and_the_player_in_view()
+    {
+        using var game = new TestGame(o => o.InputScript = InputScript.Parse("SPACE:1"));
+        LocalStorage.Get().Level = 10;
+        game.Runtime.LoadSceneNow(10);
+        game.Frames(2);
+        var level = game.Runtime.Scenes.Active!.FindObjectOfType<Code.Game>()!;
+        Assert.True(level.IsBossFight);
+        Assert.Equal(Flailwork.Content.Strings.Get(Flailwork.Content.StringKey.BossName10), ((ILevelScreenReport)level.UI!).BossName);
+        Assert.True(level.UI!.BossHealthWidget!.SceneObject.ActiveInHierarchy);
+        var boss = level.Boss!;
+        var aspect = (float)game.Runtime.ScreenWidth / game.Runtime.ScreenHeight;
+        var worst = 0f;
+        var frames = 0;
+        // Until the fight is decided (or 40 s): both hips inside the view every frame once the camera has had a second to settle.
+        while (game.Now < 40 && level.Phase != GamePhase.Finished)
+        {
+            game.Frames(1);
+            if (game.Now < 2 || boss.IsDead || level.Player!.IsDead) continue;
+            var camera = Camera2D.Main!;
+            var c = camera.Transform.Position;
+            foreach (var f in new[] { boss, level.Player })
+            {
+                var p = f.PhysicsPosition;
+                var margin = MathF.Min(camera.Size * aspect - MathF.Abs(p.X - c.X), camera.Size - MathF.Abs(p.Y - c.Y));
+                worst = frames == 0 ? margin : MathF.Min(worst, margin);
+                frames++;
+            }
+        }
+        output.WriteLine($"{frames / 2} frames checked, closest a fighter came to the view's edge: {worst:0.00} units");
+        Assert.True(frames > 0);
+        Assert.True(worst > 0, $"a fighter left the view by {-worst:0.00} units");
+        // The boss bar follows its health.
+        Assert.Equal(MathF.Max(boss.HealthRatio, 0), level.UI.BossHealthWidget!.Value, 3);
+    }
+}

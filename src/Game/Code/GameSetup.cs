@@ -33,6 +33,7 @@ public static class GameSetup
             ["skulls"] = save.Skulls,
             ["boughtWeapons"] = new JsonArray([.. save.BoughtWepons.Select(id => (JsonNode)id)]),
             ["boughtSkins"] = new JsonArray([.. save.BoughtSkins.Select(id => (JsonNode)id)]),
+            ["camera"] = Camera(runtime),
             ["fighters"] = Fighters(runtime),
             ["events"] = new JsonObject
             {
@@ -46,6 +47,14 @@ public static class GameSetup
             },
             ["ui"] = UiReport.Build(runtime),
         };
+    }
+
+    /// <summary>Where the main camera looks (its centre, drawn shake included) and its size: half the height it shows, in world units.</summary>
+    static JsonObject? Camera(GameRuntime runtime)
+    {
+        if (runtime.Scenes.Active is null || Camera2D.Main is not { } camera) return null;
+        var at = camera.Transform.Position;
+        return new JsonObject { ["x"] = Number(at.X, 3), ["y"] = Number(at.Y, 3), ["size"] = Number(camera.Size, 3) };
     }
 
     static string PhaseName(GamePhase phase) => phase switch
