@@ -145,10 +145,11 @@ public sealed class LevelFlowTests
         Assert.Equal(3, level.Controller.LastStars);
         Assert.Contains("level_complete 5", level.Game.Infos);
 
-        level.WaitForPopup();
-        level.Controller.TryAgain();
+        // The restart key after the win replays the level won, which becomes the saved level again.
+        level.Input.Restart();
         Assert.Equal(5, level.Save.Level);
         Assert.Equal(TestGame.FixtureScene, level.Pending);
+        Assert.Contains("level_restart 5", level.Game.Infos);
     }
 
     [Fact]

@@ -182,9 +182,11 @@ public sealed partial class Game : GameBase
             if (!bot.IsDead) subs.Add(bot.DeathSubject.Take(1).Subscribe((game: this, bot), static (_, s) => s.game.OnBotDeath(s.bot)));
         Player.WakeUp();
         foreach (var bot in bots) bot.WakeUp();
+        // A replay after a win goes through TryAgain: the level just won becomes the saved level again, or the next
+        // win would store the level after the next one and the label would name a level this scene is not.
         if (UI.AsNullable()?.PvP_Restart_Button.AsNullable() is { } restart)
-            lifetimeSubs.Add(restart.OnClickAsObservable().Take(1).Subscribe(this, static (_, g) => g.Restart()));
-        if (Input is not null) lifetimeSubs.Add(Input.RestartSubject.Take(1).Subscribe(this, static (_, g) => g.Restart()));
+            lifetimeSubs.Add(restart.OnClickAsObservable().Take(1).Subscribe(this, static (_, g) => g.TryAgain()));
+        if (Input is not null) lifetimeSubs.Add(Input.RestartSubject.Take(1).Subscribe(this, static (_, g) => g.TryAgain()));
     }
 
     void OnBotDeath(Stickman bot)
