@@ -98,3 +98,30 @@ public sealed class BossLevelPlayTests(ITestOutputHelper output)
         Assert.Equal(MathF.Max(boss.HealthRatio, 0), level.UI.BossHealthWidget!.Value, 3);
     }
 }
+
+public sealed class BootToLevelTests : IDisposable
+{
+    readonly TempFolder folder = new();
+
+    public void Dispose()
+    {
+        GameSetup.ResetProcessState();
+        folder.Dispose();
+    }
+
+    [Fact]
+    public void A_fresh_data_folder_boots_into_level_1_waiting_in_the_menu()
+    {
+        Log.WriteToStderr = false;
+        var report = folder.File("report.json");
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--seconds", "3", "--seed", "1", "--report", report, "--data-dir", folder.File("data")], output, error));
+        var r = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(report))!;
+        Assert.Equal(1, (int)r["scene"]!);
+        Assert.Equal("menu", (string?)r["phase"]);
+        Assert.False((bool)r["isPvP"]!);
+        Assert.Null(r["score"]);
+        Assert.Null(r["stars"]);
+    }
+}
