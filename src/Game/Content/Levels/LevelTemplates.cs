@@ -77,7 +77,7 @@ public static class LevelTemplates
             Description = "The first (left, blue) player's fighter of an arena.",
             Fields = FighterFields(),
             AllowedIn = SceneKinds.Arena,
-            Build = static (c, o) => Fighter(c, o, FighterTemplates.Stickman(FighterLook.Blue, isPlayer: true)),
+            Build = static (c, o) => Rival(Fighter(c, o, FighterTemplates.Stickman(FighterLook.Blue, isPlayer: true))),
         });
         r.Register(new TemplateSpec
         {
@@ -85,7 +85,7 @@ public static class LevelTemplates
             Description = "The second (right, red) player's fighter of an arena.",
             Fields = FighterFields(),
             AllowedIn = SceneKinds.Arena,
-            Build = static (c, o) => Fighter(c, o, FighterTemplates.Stickman(FighterLook.Dummy, isPlayer: true)),
+            Build = static (c, o) => Rival(Fighter(c, o, FighterTemplates.Stickman(FighterLook.Dummy, isPlayer: true))),
         });
         r.Register(new TemplateSpec
         {
@@ -162,6 +162,15 @@ public static class LevelTemplates
         fighter.GrabOnStart = o.Flag("grabOnStart");
         if (o.Flag("helmet")) ArmorTemplates.PutOn(fighter);
         if (o.Flag("chestPlate")) ArmorTemplates.Armor(fighter.Torso1);
+        return root;
+    }
+
+    /// <summary>An arena's fighter: both are players, so their fists must be able to hurt a player (a campaign player's never hurt itself or its side).</summary>
+    static SceneObject Rival(SceneObject root)
+    {
+        var fists = new List<Code.Weapon.Fist>();
+        root.GetComponentsInChildren(fists);
+        foreach (var fist in fists) fist.CanHurtPlayer = true;
         return root;
     }
 
