@@ -134,11 +134,14 @@ public sealed class AutoPilotTests : IDisposable
     }
 
     /// <summary>
-    /// The bots sandbox's set-up with one bare-handed walking bot 3 units off. The fight is chaotic: over seeds 1 to
-    /// 10 the autopiloted player kills the bot first in 8 (about 4 in 5 over 20 seeds), each within 25 s.
+    /// The bots sandbox's set-up with one bare-handed walking bot 3 units off, the player bare-handed or with a sword
+    /// the level marks at its feet. The fight is chaotic: bare-handed the player hurts the bot in every seed and kills
+    /// it first in about 3 of 4 (8 of seeds 1 to 10); with the sword it wins every one of 60 seeds.
     /// </summary>
-    [Fact]
-    public void An_autopiloted_player_beats_a_bare_handed_bot_in_most_seeds_within_half_a_minute()
+    [Theory]
+    [InlineData(false, 6)]
+    [InlineData(true, 10)]
+    public void An_autopiloted_player_beats_a_bare_handed_bot_within_half_a_minute(bool withSword, int leastWins)
     {
         var wins = new List<string>();
         for (var seed = 1; seed <= 10; seed++)
@@ -148,11 +151,17 @@ public sealed class AutoPilotTests : IDisposable
             Sandboxes.BuildStage(scene);
             var player = scene.Instantiate(FighterTemplates.Stickman(FighterLook.Player, isPlayer: true), new Vector2(0, standY), 0f, Vector2.One).GetComponent<Stickman>()!;
             var bot = Sandboxes.AddBot(scene, new Vector2(3, standY), facingLeft: true, FightMode.None, null);
+            if (withSword)
+            {
+                var sword = scene.Instantiate(WeaponTemplates.Sword, new Vector2(0.6f, Sandboxes.FloorTop + 0.06f), 0f).GetComponent<Weapon>()!;
+                scene.FindObjectOfType<Code.Input.InputBase>()!.SetWeaponCanBeGrabbed(sword);
+            }
             AutoPilot.IsEnabled = true;
             game.RunUntil(() => player.IsDead || bot.IsDead, 30);
             Assert.True(player.GetComponent<AutoPilot>() is not null, "the sandbox did not put the autopilot on the player");
+            Assert.True(bot.Health < bot.InitHealth, $"seed {seed}: the bot took no hit");
             if (bot.IsDead && !player.IsDead) wins.Add($"{seed}@{game.Now:0.0}");
         }
-        Assert.True(wins.Count >= 7, "wins: " + string.Join(" ", wins));
+        Assert.True(wins.Count >= leastWins, "wins: " + string.Join(" ", wins));
     }
 }

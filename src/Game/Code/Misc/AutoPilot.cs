@@ -17,8 +17,9 @@ public sealed class AutoPilot : Component
     /// <summary>Seconds between two get-up checks, as often as a bot checks its balance.</summary>
     public const float GetUpCheckSeconds = Stickman.BotCheckSeconds;
     /// <summary>
-    /// Horizontal distance between the hips under which the hands seize the opponent. A held arm or body part cannot
-    /// swing freely at the fighter: bare-handed against one bot this wins about 9 fights in 10, against 6 in 10 without.
+    /// Horizontal distance between the hips under which the hands seize the opponent: a held part swings less freely
+    /// at the fighter, and a spear bot's spear is seized too, then kept when the bot lets go of it. Bare-handed against
+    /// one spear bot this wins about 4 fights in 10, none without; against a bare-handed bot about 3 in 4 either way.
     /// </summary>
     public const float GrabDistance = 0.9f;
     /// <summary>
