@@ -108,7 +108,7 @@ public sealed class AutoPilot : Component
         controls.RotateClockwise = target is not null && ahead;
         controls.RotateCounterClockwise = target is not null && !ahead;
         SteerHands(f, controls, target is not null && MathF.Abs(dx) < GrabDistance);
-        kickIn -= Step;
+        if (kickIn > 0) kickIn -= Step;
         if (target is not null && ahead && MathF.Abs(dx) < KickDistance && kickIn <= 0 && f.CanKick)
         {
             kickIn = KickSeconds;
