@@ -97,12 +97,14 @@ public sealed class AutoPilotTests : IDisposable
     }
 
     [Fact]
-    public void A_sword_the_level_marks_in_reach_is_taken_and_kept_an_unmarked_one_is_left()
+    public void A_sword_the_level_marks_in_reach_is_taken_and_kept_an_unmarked_one_is_left_and_the_levels_grab_is_untouched()
     {
         using var arena = new FighterArena();
         var player = arena.Add(isPlayer: true, x: 0);
         var sword = arena.Scene.Instantiate(WeaponTemplates.Sword, new Vector2(0.6f, FighterArena.FloorTop + 0.06f), 0f).GetComponent<Weapon>()!;
         var pilot = Steer(arena, player);
+        var levelGrabs = 0;
+        using var grabs = arena.Input.GrabSubject.Merge(arena.Input.UngrabSubject).Subscribe(_ => levelGrabs++);
         arena.RunFor(1);
         Assert.False(player.Holds(sword), "the autopilot took a weapon the level did not mark");
         Assert.False(pilot.Controls!.IsGrabbing);
@@ -114,6 +116,8 @@ public sealed class AutoPilotTests : IDisposable
         arena.RunFor(3);
         Assert.True(player.Holds(sword), "the fighter dropped the sword");
         Assert.True(pilot.Controls.IsGrabbing);
+        Assert.Equal(0, levelGrabs); // the level's grab control stays the continue key's
+        Assert.False(arena.Input.IsGrabbing);
     }
 
     [Fact]
