@@ -121,6 +121,21 @@ public sealed class AutoPilotTests : IDisposable
     }
 
     [Fact]
+    public void A_step_of_the_autopilot_allocates_nothing()
+    {
+        using var arena = new FighterArena();
+        var player = arena.Add(isPlayer: true, x: 0);
+        arena.Add(isPlayer: false, x: 0.8f, mirrored: true);
+        arena.Add(isPlayer: false, x: -2f);
+        var pilot = Steer(arena, player);
+        arena.RunFor(1.5); // close in: grab, kicks and the candidates' refresh all come round
+        for (var i = 0; i < 60; i++) pilot.CallFixedUpdate();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++) pilot.CallFixedUpdate(); // four refreshes of the candidates
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void In_a_two_player_match_each_steered_fighter_goes_for_the_other()
     {
         using var arena = new FighterArena();
