@@ -33,13 +33,14 @@ sealed class CommandLine
     readonly Option<string?> skin = Text("--skin", "NAME", "With --sandbox skins: the player's skin, " + string.Join(" or ", Sandboxes.Skins) + ".");
     readonly Option<string?> look = Text("--look", "NAME", $"With --sandbox {ScreenSandbox}: the state the level screen is shown in: " + string.Join(", ", ScreenLooks.Names) + ".");
     readonly Option<string?> input = Text("--input", "KEYS", "Scripted input on the game clock: \"KEY:T0[-T1],...\" (T0-T1 holds, T0 alone taps for one frame), e.g. \"D:0.5-3,SPACE:1\"; MOUSE@X/Y:T presses the canvas at reference pixels, BUTTON:NAME:T clicks a button.");
+    readonly Option<bool> autoPlay = new("--autoplay") { Description = "Development option: the player's fighter (both in an arena) is steered automatically at the nearest opponent; start and continue still come from the keys." };
     readonly Option<string?> lang = Text("--lang", "zh|en", "Language of the game's texts: zh (Chinese, the default) or en; kept for the next runs.");
 
     public CommandLine()
     {
         Root = new RootCommand("Flailwork: a 2D physics fighting game of flailing ragdolls.")
         {
-            dataDir, scene, seed, headless, seconds, screenshot, window, report, remoteLevelCount, remoteFail, ads, touch, input, sandbox, skin, look, lang,
+            dataDir, scene, seed, headless, seconds, screenshot, window, report, remoteLevelCount, remoteFail, ads, touch, input, sandbox, skin, look, autoPlay, lang,
         };
         Root.Directives.Clear(); // no parser directives: a first word in brackets is a stray argument
     }
@@ -141,6 +142,7 @@ sealed class CommandLine
             Skin = skinName,
             Look = lookName,
             Language = language,
+            AutoPlay = r.GetValue(autoPlay),
         };
         return null;
     }

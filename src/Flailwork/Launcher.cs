@@ -27,6 +27,8 @@ public sealed class LaunchOptions
     public string? Look { get; init; }
     /// <summary>The language asked for on the command line; stored, so later runs keep it.</summary>
     public Flailwork.Content.Language? Language { get; init; }
+    /// <summary>The player's fighters are steered by the autopilot (<see cref="Code.Misc.AutoPilot"/>).</summary>
+    public bool AutoPlay { get; init; }
 }
 
 /// <summary>Sets up the runtime and the game from the launch options, runs the loop, saves and reports.</summary>
@@ -103,6 +105,7 @@ public static class Launcher
         if (o.Language is { } language) Prefs.Language = language;
         if (o.Skin is { } skin) Flailwork.Content.Sandboxes.Skin = skin;
         if (o.Look is { } look) Flailwork.Content.ScreenLooks.Look = look;
+        Code.Misc.AutoPilot.IsEnabled = o.AutoPlay;
         Flailwork.Content.SoundRecipes.Prepare(runtime.Audio);
 
         quit.Attach(runtime);

@@ -51,6 +51,27 @@ public sealed class DestructionTests
     }
 
     [Fact]
+    public void Finding_into_a_list_replaces_its_contents_skips_the_destroyed_and_the_inactive_unless_asked()
+    {
+        using var runtime = Harness.Start();
+        var scene = runtime.Scene();
+        var a = scene.CreateObject("A").AddComponent<Marker>();
+        var b = scene.CreateObject("B").AddComponent<Marker>();
+        var c = scene.CreateObject("C").AddComponent<Marker>();
+        c.SceneObject.SetActive(false);
+        var found = new List<Marker> { b };
+        scene.FindObjectsOfType(found);
+        Assert.Equal([a, b], found);
+        scene.FindObjectsOfType(found, includeInactive: true);
+        Assert.Equal([a, b, c], found);
+
+        scene.Destroy(a.SceneObject);
+        scene.FindObjectsOfType(found);
+        Assert.Equal([b], found);
+        Assert.Equal(found, scene.FindObjectsOfType<Marker>());
+    }
+
+    [Fact]
     public void Destroying_one_component_leaves_its_object_and_the_other_components()
     {
         using var runtime = Harness.Start();

@@ -127,7 +127,22 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, Run("--help"));
 
         Assert.Contains("--remote-level-count", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("--autoplay", output.ToString(), StringComparison.Ordinal);
         AssertNothingWritten();
+    }
+
+    /// <summary>The fighters sandbox's dummy never fights back: only the steered player can have hurt it.</summary>
+    [Fact]
+    public void With_autoplay_the_players_fighter_walks_to_the_dummy_and_hits_it_without_a_key()
+    {
+        try
+        {
+            Assert.Equal(0, Run("--sandbox", "fighters", "--autoplay", "--headless", "--seconds", "10", "--seed", "1", "--report", Report));
+        }
+        finally { Code.GameSetup.ResetProcessState(); }
+        var fighters = JsonNode.Parse(File.ReadAllText(Report))!["fighters"]!.AsArray();
+        var dummy = fighters.Single(f => !(bool)f!["isPlayer"]!)!;
+        Assert.True((double)dummy["health"]! < (double)dummy["initHealth"]!, "the dummy took no hit");
     }
 
     /// <summary>HOME and the expected folder may name the test's existing folder as "{home}"; a null expectation is a refusal.</summary>

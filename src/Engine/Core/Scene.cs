@@ -113,13 +113,20 @@ public sealed class Scene
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
+        FindObjectsOfType(found, includeInactive);
+        return found;
+    }
+
+    /// <summary>Fills <paramref name="found"/> (cleared first) with what <see cref="FindObjectsOfType{T}(bool)"/> returns, allocating nothing once it is big enough.</summary>
+    public void FindObjectsOfType<T>(List<T> found, bool includeInactive = false) where T : class
+    {
+        found.Clear();
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
             if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
             o.GetComponents(found);
         }
-        return found;
     }
 
     public SceneObject? FindWithTag(string tag)

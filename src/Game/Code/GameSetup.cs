@@ -101,5 +101,6 @@ public static class GameSetup
         Adaptation.MobileAdaptationContainer.Clear();
         Flailwork.Content.Sandboxes.Skin = Flailwork.Content.Sandboxes.DefaultSkin;
         Flailwork.Content.ScreenLooks.Look = Flailwork.Content.ScreenLooks.DefaultLook;
+        Misc.AutoPilot.IsEnabled = false;
     }
 }

@@ -117,6 +117,10 @@ public partial class Stickman : Component
     public bool CanBalance => canBalance;
     public bool CanKick => canKick;
     public bool IsGrabFloor => isGrabFloor;
+    /// <summary>The level objects held weapons pass through, as the last set-up gave them (a later set-up passes them on).</summary>
+    public WeaponIgnorable[] WeaponIgnorables => weaponIgnorables;
+    /// <summary>Set up for a two-player match.</summary>
+    public bool IsPvP => isPvP;
     public float Sign => sign;
     public float CurrentMoveForce => moveForce;
     public float ArmRotationAcceleration => armRotationAcceleration;

@@ -143,7 +143,8 @@ public static partial class Sandboxes
         return dummy;
     }
 
-    static Stickman AddBot(Scene scene, Vector2 at, bool facingLeft, Code.Misc.FightMode mode, Template? weapon, FighterLook? look = null)
+    /// <summary>A walking bot of the bots sandbox, with its fight mode and, for an armed mode, its weapon laid by.</summary>
+    internal static Stickman AddBot(Scene scene, Vector2 at, bool facingLeft, Code.Misc.FightMode mode, Template? weapon, FighterLook? look = null)
     {
         var root = scene.Instantiate(FighterTemplates.Stickman(look ?? FighterLook.Dummy, isPlayer: false), at, 0f, new Vector2(facingLeft ? -1 : 1, 1));
         var fighter = root.GetComponent<Stickman>()!;
@@ -245,7 +246,7 @@ public static partial class Sandboxes
     }
 }
 
-/// <summary>Sets up every fighter of a sandbox with the keyboard source and wakes them at once, at the normal time scale.</summary>
+/// <summary>Sets up every fighter of a sandbox with the keyboard source and wakes them at once, at the normal time scale; with --autoplay the autopilot steers the player.</summary>
 public sealed class SandboxController : Component
 {
     static readonly Color hint = new(1, 1, 1, 0.6f);
@@ -262,6 +263,7 @@ public sealed class SandboxController : Component
         {
             fighter.Init(input, ignorables, isPvP: false);
             fighter.WakeUp();
+            if (fighter.IsPlayer) Code.Misc.AutoPilot.SteerIfEnabled(fighter, input);
         }
         HealthBars.AddTo(Scene, withBossBar: true);
         if (SDK.IsMobile) MobileAdaptationContainer.Adapt();
