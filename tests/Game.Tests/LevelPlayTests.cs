@@ -57,6 +57,37 @@ public sealed class LevelPlayTests(ITestOutputHelper output)
         foreach (var name in new[] { "level_start", "level_lose", "level_restart" })
             Assert.Contains(events, e => e.Contains($"\"event\":\"{name}\"", StringComparison.Ordinal) && e.Contains("\"level_id\":5", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void With_the_autopilot_level_5_is_won_on_most_seeds_paying_for_each_kill_and_Space_goes_on_to_level_6()
+    {
+        var wins = 0;
+        for (long seed = 1; seed <= 3; seed++)
+        {
+            using var folder = new TempFolder();
+            using var game = Saved(folder, 5, "SPACE:1", seed);
+            Code.Misc.AutoPilot.IsEnabled = true;
+            var skulls = LocalStorage.Get().Skulls;
+            game.Runtime.LoadSceneNow(5);
+            var level = (Code.Game)Controller(game)!;
+            game.RunUntil(() => level.Phase == GamePhase.Finished, 120);
+            var won = level.Phase == GamePhase.Finished && level.LastStars > 0;
+            var kills = level.Bots.Count(b => b.IsDead);
+            output.WriteLine($"seed {seed}: {(won ? "won" : "lost")} at {game.Now:0.0} s, {kills} bots dead, stars {level.LastStars}, player health {level.Player!.Health:0}");
+            if (!won) continue;
+            wins++;
+            Assert.Equal(6, LocalStorage.Get().Level);
+            Assert.Equal(skulls + kills * Code.Game.BotSkulls, LocalStorage.Get().Skulls);
+            Assert.True(game.RunUntil(() => level.UI!.PopupAggregator!.Finish!.SceneObject.ActiveInHierarchy, 5));
+            // The autopilot never gives the continue input: the run stays on the result popup.
+            game.RunFor(2);
+            Assert.Equal(5, game.ActiveScene);
+            level.Input!.Grab();
+            game.Frames(2);
+            Assert.Equal(6, game.ActiveScene);
+        }
+        Assert.True(wins >= 2, $"won {wins} of seeds 1 to 3");
+    }
 }
 
 public sealed class BossLevelPlayTests(ITestOutputHelper output)

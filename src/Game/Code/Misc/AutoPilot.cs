@@ -32,6 +32,13 @@ public sealed class AutoPilot : Component
     /// <summary>Seconds between two kicks.</summary>
     public const float KickSeconds = 1.5f;
 
+    /// <summary>
+    /// While the opponent is farther than <see cref="HopDistance"/>, a hop every this many seconds, as walking bots
+    /// hop: it carries the fighter over a step or a block that its swing-driven walk alone would stay stuck behind.
+    /// </summary>
+    public const float HopSeconds = 2f;
+    public const float HopDistance = 1.5f;
+
     const float Step = GameClock.FixedDeltaTime;
 
     /// <summary>Process-wide: the level controllers put an autopilot on the player's fighters while this is set.</summary>
@@ -57,6 +64,7 @@ public sealed class AutoPilot : Component
     float refreshIn;
     float getUpIn;
     float kickIn;
+    float hopIn = HopSeconds;
     bool hasSeenDeath;
 
     /// <summary>The control source the steered fighter reads.</summary>
@@ -118,6 +126,11 @@ public sealed class AutoPilot : Component
         {
             getUpIn = GetUpCheckSeconds;
             if (f.IsFallen && f.CanBalance) controls.Jump();
+        }
+        if ((hopIn -= Step) <= 0)
+        {
+            hopIn = HopSeconds;
+            if (target is not null && MathF.Abs(dx) > HopDistance) controls.Jump();
         }
     }
 
