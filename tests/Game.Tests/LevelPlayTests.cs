@@ -156,3 +156,56 @@ public sealed class BootToLevelTests : IDisposable
         Assert.Null(r["stars"]);
     }
 }
+
+public sealed class MatchPlayTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void From_level_1_the_mode_button_starts_a_match_whose_rounds_follow_by_themselves_until_five_points()
+    {
+        using var game = new TestGame(o => o.Seed = 1);
+        Code.Misc.AutoPilot.IsEnabled = true;
+        game.Runtime.LoadSceneNow(1);
+        game.Frames(2);
+        LevelFixture.Click(game.Runtime.Scenes.Active!.FindObjectOfType<Code.Game>()!.UI!.PvP_Restart_Button!.Button);
+        game.Frames(2);
+        var rounds = 0;
+        Game_PvP? arena = null;
+        while (game.Now < 900)
+        {
+            // An interstitial may cover the first seconds of a new arena: the round waits behind it.
+            Assert.True(game.RunUntil(() => game.Runtime.Scenes.Active!.FindObjectOfType<Game_PvP>()?.Input2 is not null, 10));
+            arena = game.Runtime.Scenes.Active!.FindObjectOfType<Game_PvP>()!;
+            Assert.InRange(game.ActiveScene, Statics.FirstArena, Statics.LastArena);
+            var before = arena.Score;
+            // Either player's start key begins the round; the autopilot steers both fighters.
+            (rounds % 2 == 0 ? arena.Input1 : arena.Input2)!.Any();
+            Assert.True(game.RunUntil(() => arena.Phase == GamePhase.Finished, 300), $"round {rounds + 1} in scene {game.ActiveScene} was not decided: health {arena.P1!.Health:0} at x {arena.P1.PhysicsPosition.X:0.0}, {arena.P2!.Health:0} at x {arena.P2.PhysicsPosition.X:0.0}");
+            var finished = game.Now;
+            rounds++;
+            var after = arena.Score;
+            Assert.Equal(before.P1 + before.P2 + 1, after.P1 + after.P2);
+            if (after.P1 == Game_PvP.PointsToWin || after.P2 == Game_PvP.PointsToWin)
+            {
+                var popup = arena.UI!.PopupAggregator!.Finish!.SceneObject;
+                Assert.True(game.RunUntil(() => popup.ActiveInHierarchy, 5));
+                output.WriteLine($"match over after {rounds} rounds at {game.Now:0} s: {after.P1} : {after.P2}, popup {game.Now - finished:0.00} s after the last round");
+                Assert.Equal((0, 0), (Statics.ScoreP1, Statics.ScoreP2));
+                // No next arena comes by itself now: the next grab of either player starts a new match.
+                var loads = game.Runtime.Scenes.LoadCount;
+                game.RunFor(5);
+                Assert.Equal(loads, game.Runtime.Scenes.LoadCount);
+                arena.Input2!.Grab();
+                game.Frames(2);
+                Assert.Equal(loads + 1, game.Runtime.Scenes.LoadCount);
+                Assert.Equal([0, 0], new[] { game.Runtime.Scenes.Active!.FindObjectOfType<Game_PvP>()!.Score.P1, game.Runtime.Scenes.Active!.FindObjectOfType<Game_PvP>()!.Score.P2 });
+                return;
+            }
+            var loadsNow = game.Runtime.Scenes.LoadCount;
+            Assert.True(game.RunUntil(() => game.Runtime.Scenes.LoadCount > loadsNow, 5));
+            output.WriteLine($"round {rounds}: {after.P1} : {after.P2} at {finished:0} s, next arena {game.Now - finished:0.00} s later");
+            Assert.InRange(game.Now - finished, GameBase.FinishPopupDelay / SDK.NormalTimeScale - 0.05, GameBase.FinishPopupDelay / SDK.NormalTimeScale + 0.05);
+            game.Frames(2);
+        }
+        Assert.Fail($"the match did not end within 900 s ({arena?.Score})");
+    }
+}

@@ -72,6 +72,10 @@ public static class LevelScreenLayout
         popups.Settings = SettingsPopupLayout.AddSettingsPopup(layer);
         popups.Finish = FinishPopupLayout.AddFinishPopup(layer, arena, out var again, out var cont);
         ui.PopupAggregator = popups;
+        // Closed from the start, not only once the level starts: a report or a frame before that shows no popup.
+        popups.HideAllPopups();
+        popups.CanvasGroup.Alpha = 0f;
+        popups.CanvasGroup.BlocksClicks = false;
         ui.AgainButton = again;
         ui.ContinueButton = cont;
 
