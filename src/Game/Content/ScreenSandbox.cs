@@ -142,11 +142,9 @@ public sealed class ScreenSandbox : Component
         }
         var player = Scene.FindObjectsOfType<Stickman>().Find(f => f.IsPlayer);
         var ratio = player is null ? 0f : player.HealthRatio;
-        ui.ShowFinishPopup(won ? Stars(ratio) : -1, ratio);
+        // The stars a level gives (by the health left).
+        ui.ShowFinishPopup(won ? Code.Game.Stars(player?.Health ?? 0f) : Code.Game.LossStars, ratio);
     }
-
-    /// <summary>Three stars above two thirds of the player's health left, two above a third, else one.</summary>
-    static int Stars(float healthRatio) => healthRatio > 2f / 3f ? 3 : healthRatio > 1f / 3f ? 2 : 1;
 
     protected override void OnDestroy() => subs.Dispose();
 }
