@@ -100,3 +100,26 @@ public sealed class LevelFilesTests
         return dir;
     }
 }
+
+public sealed class DamagedLevelFileTests
+{
+    [Theory]
+    [InlineData("{\"objects\": [{\"template\": \"player\"}, {\"template\": \"bot\", \"helth\": 5}]}", "level-005.json: $.objects[1].helth")]
+    [InlineData("{\"objects\": [", "level-005.json: $")]
+    [InlineData("{\"objects\": [{\"template\": \"dragon\"}]}", "level-005.json: $.objects[0].template")]
+    public void A_refused_level_file_is_logged_with_its_place_and_the_scene_shows_its_shell(string text, string place)
+    {
+        using var game = new TestGame(o => o.RethrowExceptions = false);
+        LevelFiles.TextSource = name => name == "level-005.json" ? text : null;
+        game.Runtime.LoadSceneNow(5);
+        game.Frames(3);
+        Assert.NotNull(game.Runtime.Scenes.Active!.FindObjectOfType<LevelShell>());
+        Assert.Null(game.Runtime.Scenes.Active!.FindObjectOfType<GameBase>());
+        Assert.Contains(game.Errors, e => e.Contains(place, StringComparison.Ordinal));
+        // The game goes on: another scene loads and plays.
+        LevelFiles.TextSource = null;
+        game.Runtime.LoadSceneNow(1);
+        game.Frames(2);
+        Assert.NotNull(game.Runtime.Scenes.Active!.FindObjectOfType<Code.Game>());
+    }
+}

@@ -101,6 +101,7 @@ public static class GameSetup
         Adaptation.MobileAdaptationContainer.Clear();
         Flailwork.Content.Sandboxes.Skin = Flailwork.Content.Sandboxes.DefaultSkin;
         Flailwork.Content.ScreenLooks.Look = Flailwork.Content.ScreenLooks.DefaultLook;
+        Flailwork.Content.Levels.LevelFiles.TextSource = null;
         Misc.AutoPilot.IsEnabled = false;
     }
 }

@@ -13,6 +13,9 @@ public static class LevelFiles
     static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     static string[]? names;
 
+    /// <summary>Where texts come from instead of the assembly (tests put a damaged file in place); null: the embedded files.</summary>
+    internal static Func<string, string?>? TextSource { get; set; }
+
     /// <summary>The file of a campaign level (1 to 120) or an arena (121 to 129).</summary>
     public static string FileNameFor(int sceneIndex) => sceneIndex switch
     {
@@ -41,6 +44,7 @@ public static class LevelFiles
     /// <summary>The text of an embedded level file; null when there is none of that name. Throws InvalidDataException when it is not UTF-8.</summary>
     public static string? ReadText(string fileName)
     {
+        if (TextSource is { } source) return source(fileName);
         using var stream = typeof(LevelFiles).Assembly.GetManifestResourceStream(ResourcePrefix + fileName);
         if (stream is null) return null;
         try
