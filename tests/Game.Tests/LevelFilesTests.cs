@@ -72,17 +72,17 @@ public sealed class LevelFilesTests
     {
         var b = new StringBuilder();
         b.Append("| Template | Makes | In | Fields |\n| --- | --- | --- | --- |\n");
-        foreach (var spec in LevelTemplates.Registry.All)
+        foreach (var entry in LevelTemplates.Registry.All)
         {
-            var where = spec.AllowedIn switch { SceneKinds.Campaign => "levels", SceneKinds.Arena => "arenas", _ => "both" };
-            var fields = spec.Fields.Count == 0 ? "none" : string.Join("; ", spec.Fields.Select(Describe));
-            if (spec.IsScalable) fields += "; scalable";
-            b.Append(CultureInfo.InvariantCulture, $"| `{spec.Id}` | {spec.Description} | {where} | {fields} |\n");
+            var where = entry.AllowedIn switch { SceneKinds.Campaign => "levels", SceneKinds.Arena => "arenas", _ => "both" };
+            var fields = entry.Fields.Count == 0 ? "none" : string.Join("; ", entry.Fields.Select(Describe));
+            if (entry.IsScalable) fields += "; scalable";
+            b.Append(CultureInfo.InvariantCulture, $"| `{entry.Id}` | {entry.Description} | {where} | {fields} |\n");
         }
         return b.ToString();
     }
 
-    static string Describe(FieldSpec f) => f.Kind switch
+    static string Describe(TemplateField f) => f.Kind switch
     {
         FieldKind.Number => string.Create(CultureInfo.InvariantCulture, $"`{f.Name}` number {f.Min} to {f.Max}"),
         FieldKind.Integer => string.Create(CultureInfo.InvariantCulture, $"`{f.Name}` whole number {f.Min} to {f.Max}"),

@@ -16,22 +16,22 @@ public sealed class LevelReaderTests
     static LevelRegistry MakeRegistry()
     {
         var r = new LevelRegistry();
-        r.Register(new TemplateSpec
+        r.Register(new LevelTemplate
         {
             Id = "fighter",
             Description = "A fighter.",
-            Fields = [FieldSpec.Number("health", 1, 3000), FieldSpec.Integer("skin", 0, 9), FieldSpec.Bool("sleeping"), FieldSpec.Text("bossName", 20), FieldSpec.Choice("weapon", "none", "sword")],
+            Fields = [TemplateField.Number("health", 1, 3000), TemplateField.Integer("skin", 0, 9), TemplateField.Bool("sleeping"), TemplateField.Text("bossName", 20), TemplateField.Choice("weapon", "none", "sword")],
             Build = Stub,
         });
-        r.Register(new TemplateSpec
+        r.Register(new LevelTemplate
         {
             Id = "crate",
             Description = "A scalable box.",
-            Fields = [FieldSpec.Colour("color"), FieldSpec.Point("size", 0.1, 10)],
+            Fields = [TemplateField.Colour("color"), TemplateField.Point("size", 0.1, 10)],
             IsScalable = true,
             Build = Stub,
         });
-        r.Register(new TemplateSpec { Id = "saw", Description = "Campaign only.", Fields = [FieldSpec.Number("speed", 0, 50)], AllowedIn = SceneKinds.Campaign, Build = Stub });
+        r.Register(new LevelTemplate { Id = "saw", Description = "Campaign only.", Fields = [TemplateField.Number("speed", 0, 50)], AllowedIn = SceneKinds.Campaign, Build = Stub });
         return r;
     }
 
@@ -67,7 +67,7 @@ public sealed class LevelReaderTests
             """);
         Assert.Equal((File, "The boss level.", 4.5f, new Vector2(1, 2.5f)), (level.FileName, level.Description, level.CameraSize, level.CameraPosition));
         Assert.Equal(Color.FromBytes(0x10, 0x20, 0x30, 0x40), level.Background);
-        Assert.Equal(new FloorSpec(-2, 30, Color.Red), level.Floor);
+        Assert.Equal(new FloorSettings(-2, 30, Color.Red), level.Floor);
         Assert.Equal((LevelFile.KeyboardTutor, false, true, true), (level.Keyboard, level.HasTouchControls, level.EnableGrabTutor, level.BotCanDistanceGrab));
 
         Assert.Equal(["fighter", "crate", "fighter"], level.Objects.Select(o => o.Template));
@@ -90,13 +90,13 @@ public sealed class LevelReaderTests
         const string minimal = """{ "objects": [ { "template": "fighter" } ] }""";
         var campaign = Read(minimal);
         Assert.Equal((null, LevelFile.DefaultCameraSize, LevelFile.DefaultCameraPosition, (Color?)null), (campaign.Description, campaign.CameraSize, campaign.CameraPosition, campaign.Background));
-        Assert.Equal(new FloorSpec(LevelFile.DefaultFloorTop, LevelFile.DefaultFloorWidth, null), campaign.Floor);
+        Assert.Equal(new FloorSettings(LevelFile.DefaultFloorTop, LevelFile.DefaultFloorWidth, null), campaign.Floor);
         Assert.Equal((LevelFile.KeyboardDesktop, true, false, false), (campaign.Keyboard, campaign.HasTouchControls, campaign.EnableGrabTutor, campaign.BotCanDistanceGrab));
 
         Assert.Equal(LevelFile.KeyboardPair, Read(minimal, SceneKinds.Arena).Keyboard);
         Assert.Null(Read("""{ "controls": { "keyboard": false }, "objects": [ { "template": "fighter" } ] }""", SceneKinds.Arena).Keyboard);
         Assert.Null(Read("""{ "floor": null, "objects": [ { "template": "crate" } ] }""").Floor);
-        Assert.Equal(new FloorSpec(LevelFile.DefaultFloorTop, 12, null), Read("""{ "floor": { "width": 12 }, "objects": [ { "template": "crate" } ] }""").Floor);
+        Assert.Equal(new FloorSettings(LevelFile.DefaultFloorTop, 12, null), Read("""{ "floor": { "width": 12 }, "objects": [ { "template": "crate" } ] }""").Floor);
         Assert.Equal(LevelReader.MaxObjects, Read(Objects(LevelReader.MaxObjects)).Objects.Count);
     }
 
@@ -247,9 +247,9 @@ public sealed class LevelReaderTests
     [InlineData("weapon", FieldKind.Choice)]
     public void A_template_with_a_field_no_file_could_set_is_not_registered(string name, FieldKind kind, string? twice = null)
     {
-        FieldSpec[] fields = [new FieldSpec(name, kind), .. twice is null ? Array.Empty<FieldSpec>() : [FieldSpec.Number(twice, 0, 1)]];
-        var spec = new TemplateSpec { Id = "bad", Description = "", Fields = fields, Build = Stub };
-        Assert.Contains($"the field '{name}'", Assert.Throws<ArgumentException>(() => new LevelRegistry().Register(spec)).Message, StringComparison.Ordinal);
+        TemplateField[] fields = [new TemplateField(name, kind), .. twice is null ? Array.Empty<TemplateField>() : [TemplateField.Number(twice, 0, 1)]];
+        var entry = new LevelTemplate { Id = "bad", Description = "", Fields = fields, Build = Stub };
+        Assert.Contains($"the field '{name}'", Assert.Throws<ArgumentException>(() => new LevelRegistry().Register(entry)).Message, StringComparison.Ordinal);
     }
 
     [Theory]

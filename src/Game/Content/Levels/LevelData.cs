@@ -10,9 +10,9 @@ public enum FieldKind
     /// <summary>A whole JSON number within [Min, Max].</summary>
     Integer,
     Bool,
-    /// <summary>A string of 1 to <see cref="FieldSpec.MaxLength"/> characters.</summary>
+    /// <summary>A string of 1 to <see cref="TemplateField.MaxLength"/> characters.</summary>
     Text,
-    /// <summary>One of <see cref="FieldSpec.Choices"/> (exact spelling).</summary>
+    /// <summary>One of <see cref="TemplateField.Choices"/> (exact spelling).</summary>
     Choice,
     /// <summary>"#RRGGBB" or "#RRGGBBAA".</summary>
     Color,
@@ -21,27 +21,27 @@ public enum FieldKind
 }
 
 /// <summary>One value a template lets a level file set: its JSON key, type and allowed range.</summary>
-public sealed record FieldSpec(string Name, FieldKind Kind, double Min = -1e6, double Max = 1e6, string[]? Choices = null, int MaxLength = 64)
+public sealed record TemplateField(string Name, FieldKind Kind, double Min = -1e6, double Max = 1e6, string[]? Choices = null, int MaxLength = 64)
 {
-    public static FieldSpec Number(string name, double min, double max) => new(name, FieldKind.Number, min, max);
-    public static FieldSpec Integer(string name, int min, int max) => new(name, FieldKind.Integer, min, max);
-    public static FieldSpec Bool(string name) => new(name, FieldKind.Bool);
-    public static FieldSpec Text(string name, int maxLength = 64) => new(name, FieldKind.Text, MaxLength: maxLength);
-    public static FieldSpec Choice(string name, params string[] choices) => new(name, FieldKind.Choice, Choices: choices);
-    public static FieldSpec Colour(string name) => new(name, FieldKind.Color);
-    public static FieldSpec Point(string name, double min, double max) => new(name, FieldKind.Point, min, max);
+    public static TemplateField Number(string name, double min, double max) => new(name, FieldKind.Number, min, max);
+    public static TemplateField Integer(string name, int min, int max) => new(name, FieldKind.Integer, min, max);
+    public static TemplateField Bool(string name) => new(name, FieldKind.Bool);
+    public static TemplateField Text(string name, int maxLength = 64) => new(name, FieldKind.Text, MaxLength: maxLength);
+    public static TemplateField Choice(string name, params string[] choices) => new(name, FieldKind.Choice, Choices: choices);
+    public static TemplateField Colour(string name) => new(name, FieldKind.Color);
+    public static TemplateField Point(string name, double min, double max) => new(name, FieldKind.Point, min, max);
 }
 
 /// <summary>
 /// A template a level file can name by id: what it is, the values a file may set on it beyond the common ones
 /// (position, rotation, facing, scale, id, parent, tag, layer), and how a scene object is made from it.
 /// </summary>
-public sealed class TemplateSpec
+public sealed class LevelTemplate
 {
     public required string Id { get; init; }
     /// <summary>One line for the format's documentation.</summary>
     public required string Description { get; init; }
-    public IReadOnlyList<FieldSpec> Fields { get; init; } = [];
+    public IReadOnlyList<TemplateField> Fields { get; init; } = [];
     /// <summary>Whether a file may give "scale" other than 1 (fighters are built at their one size).</summary>
     public bool IsScalable { get; init; }
     /// <summary>Which scenes may hold it: campaign levels, arenas or both.</summary>
@@ -49,7 +49,7 @@ public sealed class TemplateSpec
     /// <summary>Makes the object in the scene being built; returns its root (a parent for later objects).</summary>
     public required Func<LevelContext, LevelObject, SceneObject> Build { get; init; }
 
-    public FieldSpec? Field(string name)
+    public TemplateField? Field(string name)
     {
         foreach (var f in Fields)
             if (f.Name == name) return f;
@@ -68,22 +68,22 @@ public enum SceneKinds
 /// <summary>The templates level files may name, by id. One registry for the game (<see cref="LevelTemplates"/>); tests may build their own.</summary>
 public sealed class LevelRegistry
 {
-    readonly Dictionary<string, TemplateSpec> byId = new(StringComparer.Ordinal);
-    readonly List<TemplateSpec> all = [];
+    readonly Dictionary<string, LevelTemplate> byId = new(StringComparer.Ordinal);
+    readonly List<LevelTemplate> all = [];
 
-    public void Register(TemplateSpec spec)
+    public void Register(LevelTemplate entry)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        CheckFields(spec);
-        if (!byId.TryAdd(spec.Id, spec)) throw new ArgumentException($"Template id '{spec.Id}' is registered twice.", nameof(spec));
-        all.Add(spec);
+        ArgumentNullException.ThrowIfNull(entry);
+        CheckFields(entry);
+        if (!byId.TryAdd(entry.Id, entry)) throw new ArgumentException($"Template id '{entry.Id}' is registered twice.", nameof(entry));
+        all.Add(entry);
     }
 
     /// <summary>A field a file could never set (shadowed by a common key, named twice, an empty range or list) is a mistake in the template.</summary>
-    static void CheckFields(TemplateSpec spec)
+    static void CheckFields(LevelTemplate entry)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var f in spec.Fields)
+        foreach (var f in entry.Fields)
         {
             string? fault = null;
             if (!names.Add(f.Name)) fault = "is named twice";
@@ -91,14 +91,14 @@ public sealed class LevelRegistry
             else if (f.Kind == FieldKind.Choice && f.Choices is not { Length: > 0 }) fault = "has no choices";
             else if (f.Kind is FieldKind.Number or FieldKind.Integer or FieldKind.Point && !(f.Min <= f.Max)) fault = "has an empty range";
             else if (f.Kind == FieldKind.Text && f.MaxLength < 1) fault = "allows no text";
-            if (fault is not null) throw new ArgumentException($"Template '{spec.Id}': the field '{f.Name}' {fault}.", nameof(spec));
+            if (fault is not null) throw new ArgumentException($"Template '{entry.Id}': the field '{f.Name}' {fault}.", nameof(entry));
         }
     }
 
-    public bool TryGet(string id, out TemplateSpec spec) => byId.TryGetValue(id, out spec!);
+    public bool TryGet(string id, out LevelTemplate entry) => byId.TryGetValue(id, out entry!);
 
     /// <summary>Every template, in registration order.</summary>
-    public IReadOnlyList<TemplateSpec> All => all;
+    public IReadOnlyList<LevelTemplate> All => all;
 }
 
 public enum Facing { Right, Left }
@@ -137,7 +137,7 @@ public sealed class LevelObject
 }
 
 /// <summary>The floor of a level: a static slab whose top is at <see cref="Top"/>, centred on x = 0.</summary>
-public sealed record FloorSpec(float Top, float Width, Color? Color);
+public sealed record FloorSettings(float Top, float Width, Color? Color);
 
 /// <summary>A level file, read and checked: the scene's own values and its objects in file order (the order they are created and found).</summary>
 public sealed class LevelFile
@@ -161,7 +161,7 @@ public sealed class LevelFile
     /// <summary>The sky colour behind the fight; null: the game's slate.</summary>
     public Color? Background { get; init; }
     /// <summary>Null: the level has no floor ("floor": null), only what its objects build.</summary>
-    public FloorSpec? Floor { get; init; } = new(DefaultFloorTop, DefaultFloorWidth, null);
+    public FloorSettings? Floor { get; init; } = new(DefaultFloorTop, DefaultFloorWidth, null);
     /// <summary>The keyboard control source: "InputDesktop" or "InputDesktop_Tutor_S" in a campaign level, "InputDesktopLeft+Right" in an arena; null: none.</summary>
     public string? Keyboard { get; init; } = KeyboardDesktop;
     /// <summary>Whether the scene has the on-screen controls.</summary>

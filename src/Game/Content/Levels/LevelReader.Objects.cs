@@ -18,9 +18,9 @@ public static partial class LevelReader
             if (templateValue is not { } tv) return Fail(path, "missing \"template\" (the id of the template the object is made from)");
             var templatePath = Child(path, "template");
             if (!Text(tv, templatePath, 64, out var templateId)) return false;
-            if (!registry.TryGet(templateId, out var spec))
+            if (!registry.TryGet(templateId, out var entry))
                 return Fail(templatePath, $"unknown template {Quote(templateId)} (known: {KnownTemplates()})");
-            if ((spec.AllowedIn & sceneKind) == 0)
+            if ((entry.AllowedIn & sceneKind) == 0)
                 return Fail(templatePath, $"the template {Quote(templateId)} is for {(isArena ? "campaign levels" : "arenas")} only, not {(isArena ? "arenas" : "campaign levels")}");
 
             string? id = null, parent = null, tag = null;
@@ -68,8 +68,8 @@ public static partial class LevelReader
                         break;
                     case "scale":
                         if (!Number(v, p, ScaleMin, ScaleMax, out scale)) return false;
-                        if (scale != 1 && !spec.IsScalable)
-                            return Fail(p, $"the template {Quote(spec.Id)} is built at one size; scale must be 1, got {v.GetRawText()}");
+                        if (scale != 1 && !entry.IsScalable)
+                            return Fail(p, $"the template {Quote(entry.Id)} is built at one size; scale must be 1, got {v.GetRawText()}");
                         break;
                     case "tag":
                         if (!Choice(v, p, TagChoices, out tag)) return false;
@@ -79,7 +79,7 @@ public static partial class LevelReader
                         layer = l;
                         break;
                     default:
-                        if (spec.Field(m.Name) is not { } field) return Unknown(p, m.Name, [.. CommonObjectKeys, .. FieldNames(spec)]);
+                        if (entry.Field(m.Name) is not { } field) return Unknown(p, m.Name, [.. CommonObjectKeys, .. FieldNames(entry)]);
                         if (!Field(field, v, p, out var value)) return false;
                         (values ??= new Dictionary<string, object>(StringComparer.Ordinal))[m.Name] = value!;
                         break;
@@ -88,7 +88,7 @@ public static partial class LevelReader
 
             o = new LevelObject
             {
-                Template = spec.Id,
+                Template = entry.Id,
                 Path = path,
                 Id = id,
                 Parent = parent,
@@ -105,7 +105,7 @@ public static partial class LevelReader
         }
 
         /// <summary>A template's own value, typed as <see cref="LevelObject.Values"/> holds it.</summary>
-        bool Field(FieldSpec field, JsonElement v, string path, out object? value)
+        bool Field(TemplateField field, JsonElement v, string path, out object? value)
         {
             value = null;
             switch (field.Kind)
@@ -151,9 +151,9 @@ public static partial class LevelReader
             return ids.Count == 0 ? "none" : string.Join(", ", ids);
         }
 
-        static IEnumerable<string> FieldNames(TemplateSpec spec)
+        static IEnumerable<string> FieldNames(LevelTemplate entry)
         {
-            foreach (var f in spec.Fields) yield return f.Name;
+            foreach (var f in entry.Fields) yield return f.Name;
         }
 
         static bool IsIdText(string s)

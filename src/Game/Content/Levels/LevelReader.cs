@@ -105,8 +105,8 @@ public static partial class LevelReader
             float cameraSize = LevelFile.DefaultCameraSize;
             var cameraPosition = LevelFile.DefaultCameraPosition;
             Color? background = null;
-            var floor = new FloorSpec(LevelFile.DefaultFloorTop, LevelFile.DefaultFloorWidth, null);
-            FloorSpec? floorOrNone = floor;
+            var floor = new FloorSettings(LevelFile.DefaultFloorTop, LevelFile.DefaultFloorWidth, null);
+            FloorSettings? floorOrNone = floor;
             bool keyboard = true, touch = true, grabTutor = false, distanceGrab = false;
             var keyboardVariant = LevelFile.KeyboardDesktop;
             List<LevelObject>? objects = null;
@@ -192,7 +192,7 @@ public static partial class LevelReader
             return true;
         }
 
-        bool ReadFloor(JsonElement v, string path, out FloorSpec? floor)
+        bool ReadFloor(JsonElement v, string path, out FloorSettings? floor)
         {
             floor = null;
             if (v.ValueKind != JsonValueKind.Object) return Fail(path, $"expected an object or null (no floor), got {KindOf(v)}");
@@ -220,7 +220,7 @@ public static partial class LevelReader
                         return Unknown(p, m.Name, floorKeys);
                 }
             }
-            floor = new FloorSpec(top, width, color);
+            floor = new FloorSettings(top, width, color);
             return true;
         }
 

@@ -37,8 +37,8 @@ public static class LevelScene
         Stickman? p1 = null, p2 = null;
         foreach (var o in file.Objects)
         {
-            if (!LevelTemplates.Registry.TryGet(o.Template, out var spec)) continue; // the reader refuses unknown ids
-            var made = spec.Build(context, o);
+            if (!LevelTemplates.Registry.TryGet(o.Template, out var entry)) continue; // the reader refuses unknown ids
+            var made = entry.Build(context, o);
             if (o.Id is { } id) context.ById[id] = made;
             if (o.Template == LevelTemplates.Player1) p1 ??= made.GetComponent<Stickman>();
             if (o.Template == LevelTemplates.Player2) p2 ??= made.GetComponent<Stickman>();

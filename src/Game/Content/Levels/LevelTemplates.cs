@@ -47,23 +47,23 @@ public static class LevelTemplates
     static string[] WeaponNames() => [.. weaponIds.Select(static w => w.Id)];
 
     /// <summary>What every fighter may set: health, forces, pinned legs, a helmet and a breastplate.</summary>
-    static FieldSpec[] FighterFields() =>
+    static TemplateField[] FighterFields() =>
     [
-        FieldSpec.Number("health", 1, MaxHealth),
-        FieldSpec.Number("moveForce", 0, MaxMoveForce),
-        FieldSpec.Number("jumpForce", 0, 50),
-        FieldSpec.Number("kickTorque", 0, 200),
-        FieldSpec.Number("armRotationSpeed", 1, 90),
-        FieldSpec.Bool("fixLegs"),
-        FieldSpec.Bool("grabOnStart"),
-        FieldSpec.Bool("helmet"),
-        FieldSpec.Bool("chestPlate"),
+        TemplateField.Number("health", 1, MaxHealth),
+        TemplateField.Number("moveForce", 0, MaxMoveForce),
+        TemplateField.Number("jumpForce", 0, 50),
+        TemplateField.Number("kickTorque", 0, 200),
+        TemplateField.Number("armRotationSpeed", 1, 90),
+        TemplateField.Bool("fixLegs"),
+        TemplateField.Bool("grabOnStart"),
+        TemplateField.Bool("helmet"),
+        TemplateField.Bool("chestPlate"),
     ];
 
     static LevelRegistry Build()
     {
         var r = new LevelRegistry();
-        r.Register(new TemplateSpec
+        r.Register(new LevelTemplate
         {
             Id = Player,
             Description = "The player's fighter (one per campaign level).",
@@ -71,7 +71,7 @@ public static class LevelTemplates
             AllowedIn = SceneKinds.Campaign,
             Build = static (c, o) => Fighter(c, o, FighterTemplates.Stickman(FighterLook.Player, isPlayer: true)),
         });
-        r.Register(new TemplateSpec
+        r.Register(new LevelTemplate
         {
             Id = Player1,
             Description = "The first (left, blue) player's fighter of an arena.",
@@ -79,7 +79,7 @@ public static class LevelTemplates
             AllowedIn = SceneKinds.Arena,
             Build = static (c, o) => Rival(Fighter(c, o, FighterTemplates.Stickman(FighterLook.Blue, isPlayer: true))),
         });
-        r.Register(new TemplateSpec
+        r.Register(new LevelTemplate
         {
             Id = Player2,
             Description = "The second (right, red) player's fighter of an arena.",
@@ -87,49 +87,49 @@ public static class LevelTemplates
             AllowedIn = SceneKinds.Arena,
             Build = static (c, o) => Rival(Fighter(c, o, FighterTemplates.Stickman(FighterLook.Dummy, isPlayer: true))),
         });
-        r.Register(new TemplateSpec
+        r.Register(new LevelTemplate
         {
             Id = BotId,
             Description = "A bot. Its fight mode arms it (with the mode's weapon unless \"weapon\" names another); a boss name makes the first bot the level's boss.",
             Fields =
             [
                 .. FighterFields(),
-                FieldSpec.Choice("look", looks),
-                FieldSpec.Choice("fightMode", modes),
-                FieldSpec.Choice("weapon", WeaponNames()),
-                FieldSpec.Bool("walks"),
-                FieldSpec.Number("hopSeconds", 0.1, 60),
-                FieldSpec.Number("fieldOfView", 0, 20),
-                FieldSpec.Text("bossName", 32),
+                TemplateField.Choice("look", looks),
+                TemplateField.Choice("fightMode", modes),
+                TemplateField.Choice("weapon", WeaponNames()),
+                TemplateField.Bool("walks"),
+                TemplateField.Number("hopSeconds", 0.1, 60),
+                TemplateField.Number("fieldOfView", 0, 20),
+                TemplateField.Text("bossName", 32),
             ],
             AllowedIn = SceneKinds.Campaign,
             Build = static (c, o) => Bot(c, o),
         });
         foreach (var (id, template) in weaponIds)
-            r.Register(new TemplateSpec
+            r.Register(new LevelTemplate
             {
                 Id = id,
                 Description = $"A {template.Name.ToLowerInvariant()} lying loose.",
-                Fields = [FieldSpec.Bool("onRack")],
+                Fields = [TemplateField.Bool("onRack")],
                 Build = (c, o) => Loose(c, o, template),
             });
-        r.Register(new TemplateSpec
+        r.Register(new LevelTemplate
         {
             Id = "bomb",
             Description = "A bomb: explodes when a weapon hits it hard enough.",
             Build = static (c, o) => Loose(c, o, WeaponTemplates.Bomb),
         });
-        r.Register(new TemplateSpec
+        r.Register(new LevelTemplate
         {
             Id = "block",
             Description = "A static box (a platform, a wall, a step): centred on x, y; blood leaves decals on it.",
             Fields =
             [
-                FieldSpec.Number("width", 0.05, 200),
-                FieldSpec.Number("height", 0.05, 200),
-                FieldSpec.Colour("color"),
-                FieldSpec.Colour("edgeColor"),
-                FieldSpec.Number("friction", 0, 2),
+                TemplateField.Number("width", 0.05, 200),
+                TemplateField.Number("height", 0.05, 200),
+                TemplateField.Colour("color"),
+                TemplateField.Colour("edgeColor"),
+                TemplateField.Number("friction", 0, 2),
             ],
             Build = static (c, o) => Block(c, o),
         });
