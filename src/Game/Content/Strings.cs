@@ -85,6 +85,9 @@ public enum StringKey
     GrabTutorKeys,
     GrabTutorTouch,
     BossName10,
+    AdBadge,
+    FreeWithAd,
+    SkinShopTitle,
 }
 
 /// <summary>
