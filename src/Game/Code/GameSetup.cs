@@ -82,9 +82,20 @@ public static class GameSetup
                 ["y"] = Number(p.Y, 4),
                 ["tilt"] = Number(f.TiltOf(Vector2.UnitY), 2),
                 ["headAboveHips"] = Number(f.Head.Position.Y - p.Y, 4),
+                ["holds"] = Held(f),
             });
         }
         return list;
+    }
+
+    /// <summary>The IDs of the weapons in the fighter's hands (a weapon held in both hands once).</summary>
+    static JsonArray Held(Stickman fighter)
+    {
+        var held = new JsonArray();
+        var seen = new HashSet<Weapon.Weapon>();
+        foreach (var hand in fighter.Grabbing)
+            if (hand.AsNullable()?.HeldWeapon.AsNullable() is { } w && seen.Add(w)) held.Add(w.ID);
+        return held;
     }
 
     /// <summary>A rounded number, or null for one that is not finite (a body the physics flung away): JSON has no NaN.</summary>
