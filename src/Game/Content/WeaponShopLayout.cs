@@ -15,12 +15,12 @@ public static class WeaponShopLayout
     public const float CardWidth = 220f, CardHeight = 170f;
     const float CardGap = 14f, CardRadius = 28f, Pad = 12f, PanelRadius = 32f;
     const float TitleSize = 30f, TitleHeight = 50f;
-    const float PictureInset = 16f, PictureTop = 34f, PictureBottom = 48f, PictureTilt = 18f;
+    const float PictureInset = 18f, PictureTop = 46f, PictureBottom = 46f, PictureTilt = 12f;
     const float NameSize = 28f, NameBottom = 8f, NameHeight = 40f;
     const float TagHeight = 36f, TagWidth = 96f, TagInset = 10f, TagTextSize = 26f, TagIcon = 26f, TagIconLeft = 8f;
     /// <summary>A digit's width as a share of the text size (the font's figures are about this wide).</summary>
     const float DigitWidth = 0.58f;
-    const float CloseSize = 40f, LockSize = 110f;
+    const float CloseSize = 36f, LockSize = 110f;
     /// <summary>Left of the strip's edge on the canvas, and how far below the top and above the bottom it keeps clear.</summary>
     const float Margin = 24f;
     /// <summary>A campaign level: under the skull counter, above the previous-level button.</summary>
