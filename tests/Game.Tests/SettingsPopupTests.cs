@@ -41,7 +41,9 @@ public sealed class SettingsPopupTests : IDisposable
 
     static string[] Popups(JsonObject report) => [.. report["ui"]!["popups"]!.AsArray().Select(p => (string)p!)];
 
-    static string[] Buttons(JsonObject report) => [.. report["ui"]!["buttons"]!.AsArray().Select(b => (string)b!["name"]!)];
+    /// <summary>The screen's buttons but the weapon shop's cards, which scroll into and out of its strip.</summary>
+    static string[] Buttons(JsonObject report) =>
+        [.. report["ui"]!["buttons"]!.AsArray().Select(b => (string)b!["name"]!).Where(n => !n.StartsWith("Weapon_", StringComparison.Ordinal))];
 
     [Fact]
     public void The_level_screen_shows_the_level_label_and_the_gear_and_the_gear_opens_the_paused_popup()

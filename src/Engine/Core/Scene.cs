@@ -79,6 +79,24 @@ public sealed class Scene
     }
 
     /// <summary>
+    /// Builds <paramref name="template"/> under <paramref name="parent"/> and leaves it dormant: every component, child and
+    /// field is set as the template sets them, but nothing wakes (no bodies, no updates, no drawing of its own) and the
+    /// copy is inactive, so no search finds it. For reading what a template configures, or drawing its shapes elsewhere
+    /// (<see cref="ShapePicture"/>). It goes when its parent goes.
+    /// </summary>
+    public SceneObject BuildDormant(Template template, SceneObject parent)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        ArgumentNullException.ThrowIfNull(parent);
+        var root = new SceneObject(this, template.Name, isBorn: false);
+        AddObject(root);
+        root.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        root.SetActive(false);
+        template.Build(root);
+        return root;
+    }
+
+    /// <summary>
     /// Requests destruction at the end of the frame; the object and its children read as absent at once.
     /// What is still under the object at the end of the frame goes with it; a child moved out before then stays.
     /// </summary>

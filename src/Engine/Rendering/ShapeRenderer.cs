@@ -55,36 +55,82 @@ public sealed class ShapeRenderer : Renderer2D
     protected override void Draw(IRenderer renderer)
     {
         if (!IsAlive) return;
-        var view = WorldView.For(renderer);
         var pose = Pose(Transform, out var scale);
+        DrawAt(renderer, WorldView.For(renderer), pose, scale, 1f);
+    }
+
+    /// <summary>Draws the shape placed by <paramref name="pose"/> (its scale <paramref name="scale"/>) through <paramref name="view"/>, its colours' alpha times <paramref name="alpha"/>.</summary>
+    internal void DrawAt(IRenderer renderer, in WorldView view, Matrix3x2 pose, Vector2 scale, float alpha)
+    {
+        var fill = Color with { A = Color.A * alpha };
+        var outline = OutlineColor with { A = OutlineColor.A * alpha };
         switch (Shape)
         {
             case ShapeKind.Circle:
-                WorldDraw.Circle(renderer, view, Vector2.Transform(Offset, pose), Radius * AverageScale(scale), Color, OutlineColor, OutlineWidth);
+                WorldDraw.Circle(renderer, view, Vector2.Transform(Offset, pose), Radius * AverageScale(scale), fill, outline, OutlineWidth);
                 break;
             case ShapeKind.Box:
                 Span<Vector2> corners = stackalloc Vector2[4];
                 WorldDraw.BoxCorners(corners, Offset, Size);
-                WorldDraw.Polygon(renderer, view, corners, pose, Color, OutlineColor, OutlineWidth);
+                WorldDraw.Polygon(renderer, view, corners, pose, fill, outline, OutlineWidth);
                 break;
             case ShapeKind.Capsule:
-                DrawCapsule(renderer, view, pose, scale);
+                CapsuleEnds(pose, scale, out var a, out var b, out var radius);
+                WorldDraw.Capsule(renderer, view, a, b, radius, fill, outline, OutlineWidth);
                 break;
             case ShapeKind.Polygon:
                 if (Points is { Length: >= 3 })
-                    WorldDraw.Polygon(renderer, view, Points, Matrix3x2.CreateTranslation(Offset) * pose, Color, OutlineColor, OutlineWidth);
+                    WorldDraw.Polygon(renderer, view, Points, Matrix3x2.CreateTranslation(Offset) * pose, fill, outline, OutlineWidth);
                 break;
         }
     }
 
-    void DrawCapsule(IRenderer renderer, in WorldView view, Matrix3x2 pose, Vector2 scale)
+    /// <summary>Widens <paramref name="min"/>..<paramref name="max"/> to take in the shape placed by <paramref name="pose"/>.</summary>
+    internal void AddBounds(Matrix3x2 pose, Vector2 scale, ref Vector2 min, ref Vector2 max)
+    {
+        switch (Shape)
+        {
+            case ShapeKind.Circle:
+                AddCircle(Vector2.Transform(Offset, pose), Radius * AverageScale(scale), ref min, ref max);
+                break;
+            case ShapeKind.Box:
+                Span<Vector2> corners = stackalloc Vector2[4];
+                WorldDraw.BoxCorners(corners, Offset, Size);
+                foreach (var c in corners) AddPoint(Vector2.Transform(c, pose), ref min, ref max);
+                break;
+            case ShapeKind.Capsule:
+                CapsuleEnds(pose, scale, out var a, out var b, out var radius);
+                AddCircle(a, radius, ref min, ref max);
+                AddCircle(b, radius, ref min, ref max);
+                break;
+            case ShapeKind.Polygon:
+                foreach (var p in Points) AddPoint(Vector2.Transform(p + Offset, pose), ref min, ref max);
+                break;
+        }
+    }
+
+    static void AddPoint(Vector2 p, ref Vector2 min, ref Vector2 max)
+    {
+        min = Vector2.Min(min, p);
+        max = Vector2.Max(max, p);
+    }
+
+    static void AddCircle(Vector2 c, float r, ref Vector2 min, ref Vector2 max)
+    {
+        min = Vector2.Min(min, c - new Vector2(r));
+        max = Vector2.Max(max, c + new Vector2(r));
+    }
+
+    /// <summary>A capsule's two end centres (placed) and its radius (scaled).</summary>
+    void CapsuleEnds(Matrix3x2 pose, Vector2 scale, out Vector2 a, out Vector2 b, out float radius)
     {
         var vertical = Direction == CapsuleAxis.Vertical;
         var length = vertical ? Size.Y : Size.X;
-        var radius = (vertical ? Size.X : Size.Y) * 0.5f;
-        var half = (vertical ? Vector2.UnitY : Vector2.UnitX) * MathF.Max(0, length * 0.5f - radius);
-        WorldDraw.Capsule(renderer, view, Vector2.Transform(Offset - half, pose), Vector2.Transform(Offset + half, pose),
-            radius * AverageScale(scale), Color, OutlineColor, OutlineWidth);
+        var r = (vertical ? Size.X : Size.Y) * 0.5f;
+        var half = (vertical ? Vector2.UnitY : Vector2.UnitX) * MathF.Max(0, length * 0.5f - r);
+        a = Vector2.Transform(Offset - half, pose);
+        b = Vector2.Transform(Offset + half, pose);
+        radius = r * AverageScale(scale);
     }
 
     static float AverageScale(Vector2 scale) => (MathF.Abs(scale.X) + MathF.Abs(scale.Y)) * 0.5f;
@@ -93,9 +139,11 @@ public sealed class ShapeRenderer : Renderer2D
     /// The object's world pose without skew: scale (x negative when mirrored), then rotation, then position,
     /// read from the world matrix the way <see cref="Transform.Rotation"/> and <see cref="Transform.LossyScale"/> read it.
     /// </summary>
-    internal static Matrix3x2 Pose(Transform transform, out Vector2 scale)
+    internal static Matrix3x2 Pose(Transform transform, out Vector2 scale) => Pose(transform.LocalToWorld, out scale);
+
+    /// <summary>The pose of <see cref="Pose(Transform, out Vector2)"/> read from a matrix.</summary>
+    internal static Matrix3x2 Pose(Matrix3x2 m, out Vector2 scale)
     {
-        var m = transform.LocalToWorld;
         var sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
         scale = new Vector2(sy > 0 ? m.GetDeterminant() / sy : 0, sy);
         return Matrix3x2.CreateScale(scale) * Matrix3x2.CreateRotation(MathF.Atan2(-m.M21, m.M22)) * Matrix3x2.CreateTranslation(m.Translation);

@@ -33,6 +33,7 @@ public static class GameSetup
             ["skulls"] = save.Skulls,
             ["boughtWeapons"] = new JsonArray([.. save.BoughtWepons.Select(id => (JsonNode)id)]),
             ["boughtSkins"] = new JsonArray([.. save.BoughtSkins.Select(id => (JsonNode)id)]),
+            ["selectedWeapon"] = runtime.Scenes.Active?.FindObjectOfType<UI.UIAggregator>()?.WeaponShop.AsNullable()?.SelectedWeaponId,
             ["camera"] = Camera(runtime),
             ["fighters"] = Fighters(runtime),
             ["events"] = new JsonObject

@@ -21,6 +21,9 @@ public sealed class Game_PvP : GameBase
     public Input.InputBase? InputMobile2;
     public Stickman? P1;
     public Stickman? P2;
+    /// <summary>One weapon shop per player: the first player's on the left, the second's on the right.</summary>
+    public WeaponShop? WeaponShop1;
+    public WeaponShop? WeaponShop2;
     /// <summary>Restarts the round while it is fought (in the arena's screen, the mode button once play began).</summary>
     public ButtonWithIcons? Single_Restart_Button;
 
@@ -48,6 +51,7 @@ public sealed class Game_PvP : GameBase
         P1?.Init(Input1, grabbedWeaponIgnorable, isPvP: true);
         P2?.Init(Input2, grabbedWeaponIgnorable, isPvP: true);
         AddHealthBars();
+        InitShops();
         if (UI.AsNullable() is { } ui)
         {
             ui.Init_PvP(save);
@@ -59,6 +63,27 @@ public sealed class Game_PvP : GameBase
         UpdateWeapons();
         if (P1 is not null) AutoPilot.SteerIfEnabled(P1, Input1);
         if (P2 is not null) AutoPilot.SteerIfEnabled(P2, Input2);
+    }
+
+    /// <summary>
+    /// Each shop equips its player and remembers its player's choice, and a weapon one player chose shows as owned in
+    /// the other's shop; then both shops start with the stored choices (which may equip the fighters at once).
+    /// </summary>
+    void InitShops()
+    {
+        var shop1 = WeaponShop1.AsNullable();
+        var shop2 = WeaponShop2.AsNullable();
+        if (shop1 is not null) subs.Add(shop1.EquipWeaponSubject.Subscribe(this, static (w, g) => g.EquipWeaponP1(w)));
+        if (shop2 is not null) subs.Add(shop2.EquipWeaponSubject.Subscribe(this, static (w, g) => g.EquipWeaponP2(w)));
+        if (shop1 is not null) subs.Add(shop1.SaveSelectedWeaponIdSubject.Subscribe(static id => Prefs.SelectedWeaponP1 = id));
+        if (shop2 is not null) subs.Add(shop2.SaveSelectedWeaponIdSubject.Subscribe(static id => Prefs.SelectedWeaponP2 = id));
+        if (shop1 is not null && shop2 is not null)
+        {
+            subs.Add(shop1.SaveSelectedWeaponIdSubject.Subscribe(shop2, static (id, other) => other.SetBought(id)));
+            subs.Add(shop2.SaveSelectedWeaponIdSubject.Subscribe(shop1, static (id, other) => other.SetBought(id)));
+        }
+        shop1?.Init(save, Prefs.SelectedWeaponP1);
+        shop2?.Init(save, Prefs.SelectedWeaponP2);
     }
 
     void AddHealthBars()

@@ -60,6 +60,13 @@ public static class LevelScreenLayout
             menu.Add(ui.PrevLevelButton.SceneObject);
         }
         menu.Add(AddStartHint(root, arena, touch));
+        ui.WeaponShop = WeaponShopLayout.Build(root, arena, touch, isRightSide: false);
+        menu.Add(ui.WeaponShop.SceneObject);
+        if (arena)
+        {
+            ui.WeaponShopRight = WeaponShopLayout.Build(root, arena, touch, isRightSide: true);
+            menu.Add(ui.WeaponShopRight.SceneObject);
+        }
         // An arena's start hint already names both players' keys.
         if (!touch && !arena) ui.Keys = AddKeys(root);
 

@@ -124,9 +124,11 @@ public static class Strings
         string.Format(CultureInfo.InvariantCulture, FormatOf(language, key), arg0, arg1);
 
     /// <summary>The text a weapon's name label shows; a weapon with no entry shows its own name.</summary>
-    public static string WeaponName(string name) =>
-        Enum.TryParse<StringKey>("Weapon" + name.Replace(" ", "", StringComparison.Ordinal), ignoreCase: true, out var key)
-            ? Get(key) : name;
+    public static string WeaponName(string name) => WeaponKey(name) is { } key ? Get(key) : name;
+
+    /// <summary>The entry of a weapon's name ("Weapon" and the name without spaces), or null for a weapon with none.</summary>
+    public static StringKey? WeaponKey(string name) =>
+        Enum.TryParse<StringKey>("Weapon" + name.Replace(" ", "", StringComparison.Ordinal), ignoreCase: true, out var key) ? key : null;
 
     /// <summary>Every entry of every language, for the font's glyphs.</summary>
     public static IEnumerable<string> AllTexts()

@@ -39,6 +39,10 @@ public sealed class UIAggregator : Component, ILevelScreenReport
     public SceneObject? Keys;
     /// <summary>Everything that exists only in the menu look.</summary>
     public SceneObject[] MenuObjects = [];
+    /// <summary>The weapon shop: the single player's, or in an arena the first (left) player's.</summary>
+    public WeaponShop? WeaponShop;
+    /// <summary>An arena's second (right) player's weapon shop; the arena's controller sets both up.</summary>
+    public WeaponShop? WeaponShopRight;
     /// <summary>The boss's bar; the level's controller activates it and hands it to the boss.</summary>
     public StatWidget? BossHealthWidget;
     public PopupAggregator? PopupAggregator;
@@ -61,12 +65,12 @@ public sealed class UIAggregator : Component, ILevelScreenReport
     /// <summary>The player's control source, kept for the weapon-buy tutorial.</summary>
     public InputBase? Input => input;
 
-    /// <summary>Whether the weapon shop shows its strip (false while there is no shop).</summary>
-    public bool IsWeaponShopShowed => false;
+    /// <summary>Whether the weapon shop is shown and not in its locked look.</summary>
+    public bool IsWeaponShopShowed => WeaponShop.AsNullable() is { DontShow: false } shop && shop.SceneObject.ActiveInHierarchy;
     /// <summary>The weapon template to put in the player's hands, or null to take the shop weapon away (the weapon shop's stream).</summary>
-    public Observable<Template?> EquipWeaponSubject => Observable.Empty<Template?>();
+    public Observable<Template?> EquipWeaponSubject => WeaponShop.AsNullable()?.EquipWeaponSubject ?? Observable.Empty<Template?>();
     /// <summary>The weapon ID to remember as the player's choice, or -1 (the weapon shop's stream).</summary>
-    public Observable<int> SaveSelectedWeaponIdSubject => Observable.Empty<int>();
+    public Observable<int> SaveSelectedWeaponIdSubject => WeaponShop.AsNullable()?.SaveSelectedWeaponIdSubject ?? Observable.Empty<int>();
     /// <summary>The skin the player has just chosen (the skin shop's stream).</summary>
     public Observable<int> SelectSkinSubject => Observable.Empty<int>();
 
@@ -79,6 +83,7 @@ public sealed class UIAggregator : Component, ILevelScreenReport
     public void Init(Saving save, Data.Skins? skins, InputBase? input)
     {
         this.input = input;
+        WeaponShop.AsNullable()?.Init(save, Prefs.SelectedWeapon);
         _ = skins; // handed to the skin shop once there is one
         PopupAggregator.AsNullable()?.Init();
         SetSkulls(save.Skulls);

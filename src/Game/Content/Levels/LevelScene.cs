@@ -74,6 +74,8 @@ public static class LevelScene
         game.P2 = p2;
         game.UI = ui;
         game.Single_Restart_Button = ui.PvP_Restart_Button;
+        game.WeaponShop1 = ui.WeaponShop;
+        game.WeaponShop2 = ui.WeaponShopRight;
         if (file.Keyboard is not null)
         {
             game.InputDesktop1 = scene.CreateObject("Keyboard (left)").AddComponent<InputDesktopLeft>();
