@@ -56,7 +56,7 @@ public sealed class ScreenSandboxTests : IDisposable
     }
 
     [Theory]
-    [InlineData("menu", new[] { "EditorButton", "AddSkullsButton", "SettingButton", "PvP_Restart_Button", "SkipLevelButton", "PrevLevelButton" }, new string[0])]
+    [InlineData("menu", new[] { "EditorButton", "AddSkullsButton", "SettingButton", "PvP_Restart_Button", "SkipLevelButton", "PrevLevelButton", "SkinShop" }, new string[0])]
     [InlineData("play", new[] { "EditorButton", "SettingButton", "PvP_Restart_Button", "SkipLevelButton" }, new string[0])]
     [InlineData("result-win", new[] { "AgainButton", "NextButton", "ContinueButton" }, new[] { "FinishPopup" })]
     [InlineData("result-fail", new[] { "AgainButton", "SkipButton", "ContinueButton" }, new[] { "FinishPopup" })]

@@ -33,6 +33,7 @@ public static class GameSetup
             ["skulls"] = save.Skulls,
             ["boughtWeapons"] = new JsonArray([.. save.BoughtWepons.Select(id => (JsonNode)id)]),
             ["boughtSkins"] = new JsonArray([.. save.BoughtSkins.Select(id => (JsonNode)id)]),
+            ["selectedSkin"] = Prefs.SelectedSkin,
             ["camera"] = Camera(runtime),
             ["fighters"] = Fighters(runtime),
             ["events"] = new JsonObject

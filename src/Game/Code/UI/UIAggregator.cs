@@ -39,6 +39,8 @@ public sealed class UIAggregator : Component, ILevelScreenReport
     public SceneObject? Keys;
     /// <summary>Everything that exists only in the menu look.</summary>
     public SceneObject[] MenuObjects = [];
+    /// <summary>The skin shop (campaign levels only).</summary>
+    public SkinShop? SkinShop;
     /// <summary>The boss's bar; the level's controller activates it and hands it to the boss.</summary>
     public StatWidget? BossHealthWidget;
     public PopupAggregator? PopupAggregator;
@@ -68,7 +70,7 @@ public sealed class UIAggregator : Component, ILevelScreenReport
     /// <summary>The weapon ID to remember as the player's choice, or -1 (the weapon shop's stream).</summary>
     public Observable<int> SaveSelectedWeaponIdSubject => Observable.Empty<int>();
     /// <summary>The skin the player has just chosen (the skin shop's stream).</summary>
-    public Observable<int> SelectSkinSubject => Observable.Empty<int>();
+    public Observable<int> SelectSkinSubject => SkinShop.AsNullable()?.SelectSkinSubject ?? Observable.Empty<int>();
 
     string? ILevelScreenReport.LevelText => LevelText.AsNullable()?.Value;
     string? ILevelScreenReport.SkullsText => SkullsText.AsNullable()?.Value;
@@ -79,10 +81,11 @@ public sealed class UIAggregator : Component, ILevelScreenReport
     public void Init(Saving save, Data.Skins? skins, InputBase? input)
     {
         this.input = input;
-        _ = skins; // handed to the skin shop once there is one
+        SkinShop.AsNullable()?.Init(save, skins);
         PopupAggregator.AsNullable()?.Init();
         SetSkulls(save.Skulls);
         SetLevel(save.Level);
+        SkinShop.AsNullable()?.WatchSkulls(save.SkullsChanged);
         SubscribeToSave(save);
         HidePlayButtons();
     }
