@@ -310,6 +310,14 @@ public sealed class SkinShopTests
         Assert.NotSame(first, shop.Preview);
         Assert.False(shop.Label.ActiveSelf);
         Assert.Single(level.Scene.FindObjectsOfType<SkinRenderer>());
+
+        // Play begins with the shop open: the shop and its preview go with the menu look.
+        var last = shop.Preview!;
+        level.Start();
+        level.Game.Frames(1);
+        Assert.False(shop.IsAlive);
+        Assert.False(last.IsAlive);
+        Assert.Empty(level.Scene.FindObjectsOfType<SkinRenderer>());
         Assert.Empty(level.Game.Errors);
     }
 

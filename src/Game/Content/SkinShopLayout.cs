@@ -18,6 +18,7 @@ public static class SkinShopLayout
     static readonly Vector2 previewSize = new(400, 450);
     const float PreviewY = 22f, FrameInset = 10f, FrameRadius = 28f;
     const float ArrowSize = 130f, ArrowX = 390f;
+    const float DotSize = 14f, DotSpacing = 28f, DotGap = 14f;
     static readonly Vector2 priceSize = new(440, 126);
     const float PriceY = -292f, PriceTextSize = 50f, PriceIcon = 46f, ActionSize = 40f, PricedLabelY = -30f, PriceRowY = 24f;
     const float AdTextSize = 40f, AdIcon = 44f, BadgeSize = 26f;
@@ -74,6 +75,7 @@ public static class SkinShopLayout
         edge.OutlineColor = frame;
         edge.IsClickTarget = false;
 
+        shop.Dots = Dots(main, skins.Count);
         shop.LeftArrow = Arrow(main, "SkinLeft", Icon.ArrowLeft, -ArrowX);
         shop.RightArrow = Arrow(main, "SkinRight", Icon.ArrowRight, ArrowX);
         shop.PriceButton = AddPriceButton(main, colors);
@@ -87,6 +89,23 @@ public static class SkinShopLayout
         shop.ImageHelmet = UiParts.Icon(toggle.SceneObject, "Helmet", Icon.Helmet, SkinShop.ClosedSize.X * 0.72f, Palette.Gold);
         shop.ImageCross = UiParts.Icon(toggle.SceneObject, "Cross", Icon.Close, SkinShop.ClosedSize.X * 0.6f, Palette.Text with { A = 0f });
         return shop;
+    }
+
+    /// <summary>A row of dots between the title and the preview, one per skin.</summary>
+    static UiGraphic[] Dots(SceneObject main, int count)
+    {
+        var dots = new UiGraphic[count];
+        var y = PreviewY + previewSize.Y / 2 + FrameInset + DotGap;
+        for (var i = 0; i < count; i++)
+        {
+            var rect = UiParts.At(main, "Dot", UiParts.Middle, new Vector2((i - (count - 1) / 2f) * DotSpacing, y), new Vector2(DotSize));
+            var dot = rect.SceneObject.AddComponent<Image>();
+            dot.Color = Palette.Text;
+            dot.CornerRadius = DotSize / 2;
+            dot.IsClickTarget = false;
+            dots[i] = dot;
+        }
+        return dots;
     }
 
     static UiGraphic Arrow(SceneObject main, string name, Icon icon, float x)

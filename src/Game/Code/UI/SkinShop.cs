@@ -40,6 +40,9 @@ public sealed class SkinShop : Component
     public SceneObject? Label;
     /// <summary>The shop's own button, which opens and closes it.</summary>
     public Button? OpenButton;
+    /// <summary>One dot per skin; the shown skin's is lit.</summary>
+    public UiGraphic[] Dots = [];
+    public const float DimDotAlpha = 0.3f;
 
     readonly CompositeDisposable subs = new();
     readonly CompositeDisposable lifetime = new();
@@ -216,6 +219,7 @@ public sealed class SkinShop : Component
         var last = index + 1 >= SkinsCount;
         SetAlpha(LeftArrow, index == 0 ? DimArrowAlpha : 1f);
         SetAlpha(RightArrow, last ? DimArrowAlpha : 1f);
+        for (var i = 0; i < Dots.Length; i++) SetAlpha(Dots[i], i == index ? 1f : DimDotAlpha);
     }
 
     static void SetAlpha(UiGraphic? graphic, float alpha)
