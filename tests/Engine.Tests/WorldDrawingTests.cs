@@ -449,6 +449,11 @@ public sealed class WorldDrawingTests : IDisposable
         Assert.DoesNotContain(renderer.Window, t => t.Color == Color.Green);
         Assert.Equal(Color.Gray, renderer.WindowRects.Single());
         Assert.Same(main, Camera2D.Current);
+        // A camera given a picture stops being the main camera at once, and is it again without one.
+        main.Target = new RenderTarget(10, 10);
+        Assert.Null(Camera2D.Main);
+        main.Target = null;
+        Assert.Same(main, Camera2D.Main);
 
         // Released, the picture is no longer drawn.
         preview.Target.Release();

@@ -29,8 +29,18 @@ public sealed class Camera2D : Component
     /// <summary>When set, the main camera fills the window with this colour before anything else draws.</summary>
     public Color? BackgroundColor;
 
-    /// <summary>When set, the camera draws into this picture instead of the window.</summary>
-    public RenderTarget? Target;
+    RenderTarget? target;
+
+    /// <summary>When set, the camera draws into this picture instead of the window (and is not the main camera).</summary>
+    public RenderTarget? Target
+    {
+        get => target;
+        set
+        {
+            target = value;
+            isMainStale = true;
+        }
+    }
 
     /// <summary>The layers (bit per layer) whose objects this camera draws; all of them unless told.</summary>
     public int CullingMask = ~0;
