@@ -418,6 +418,78 @@ public sealed class WorldDrawingTests : IDisposable
         Assert.True(renderer.TriangleCount > 0);
     }
 
+    [Fact]
+    public void A_camera_with_a_target_draws_its_layers_into_its_picture_first_and_the_window_only_the_main_cameras()
+    {
+        const int hidden = 9;
+        var main = Camera(Vector2.Zero, 5, "Main");
+        main.CullingMask = ~(1 << hidden);
+        main.BackgroundColor = Color.Gray;
+        var preview = Camera(new Vector2(100, 0), 1, "Preview");
+        preview.CullingMask = 1 << hidden;
+        preview.BackgroundColor = Color.Blue;
+        preview.Target = new RenderTarget(200, 100);
+        Shape("Level", s => s.Color = Color.Red);
+        var figure = Shape("Figure", s => s.Color = Color.Green);
+        figure.SceneObject.Layer = hidden;
+        figure.Transform.Position = new Vector2(100, 0);
+        var renderer = new PassRenderer();
+
+        runtime.RunFrame(Harness.Frame, renderer);
+
+        Assert.Same(main, Camera2D.Main);
+        // The picture: cleared to its camera's colour, then only the hidden layer, mapped through the preview camera
+        // at the picture's size (a unit box at its centre, 50 px a unit there).
+        Assert.Equal([Color.Blue], renderer.PictureClears);
+        Assert.All(renderer.Picture, t => Assert.Equal(Color.Green, t.Color));
+        Near(new Vector2(100, 50), Mean([.. renderer.Picture.SelectMany(t => t.Corners)]), 1f);
+        Assert.Equal(2500f, renderer.Picture.Sum(t => t.Area), 0);
+        // The window: the main camera's background and the level's box, never the figure.
+        Assert.Contains(renderer.Window, t => t.Color == Color.Red);
+        Assert.DoesNotContain(renderer.Window, t => t.Color == Color.Green);
+        Assert.Equal(Color.Gray, renderer.WindowRects.Single());
+        Assert.Same(main, Camera2D.Current);
+        // A camera given a picture stops being the main camera at once, and is it again without one.
+        main.Target = new RenderTarget(10, 10);
+        Assert.Null(Camera2D.Main);
+        main.Target = null;
+        Assert.Same(main, Camera2D.Main);
+
+        // Released, the picture is no longer drawn.
+        preview.Target.Release();
+        renderer.Picture.Clear();
+        runtime.RunFrame(Harness.Frame, renderer);
+        Assert.Empty(renderer.Picture);
+    }
+
+    /// <summary>Sorts triangles into the off-screen picture and the window.</summary>
+    sealed class PassRenderer : NullRenderer
+    {
+        RenderTarget? target;
+        public List<Triangle> Picture { get; } = [];
+        public List<Triangle> Window { get; } = [];
+        public List<Color> PictureClears { get; } = [];
+        public List<Color> WindowRects { get; } = [];
+        public override int Width => target?.Width ?? 1280;
+        public override int Height => target?.Height ?? 720;
+        public override bool BeginTarget(RenderTarget t)
+        {
+            target = t;
+            return true;
+        }
+        public override void EndTarget() => target = null;
+        public override void Clear(Color color)
+        {
+            if (target is not null) PictureClears.Add(color);
+        }
+        public override void FillRect(float x, float y, float width, float height, Color color)
+        {
+            if (target is null) WindowRects.Add(color);
+        }
+        public override void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) =>
+            (target is null ? Window : Picture).Add(new Triangle(a, b, c, color));
+    }
+
     /// <summary>Implements only what a renderer must: polygons, outlines and lines come to it as triangles.</summary>
     class TriangleRenderer : NullRenderer
     {

@@ -114,7 +114,7 @@ public sealed class LevelEquipmentTests
         old.InitHealth = 1500;
         game.EquipWeapon(WeaponTemplates.Daggers);
         level.Game.Frames(1);
-        game.ChangeSkin(1);
+        game.ChangeSkin(Code.Data.Skins.Default.IndexOf("banana"));
         level.Game.Frames(2);
         var skin = game.Player!;
         Assert.NotSame(old, skin);
@@ -136,7 +136,7 @@ public sealed class LevelEquipmentTests
     {
         using var level = new LevelFixture(configure: _ => { });
         // A fresh level in the same run, with the skin chosen earlier.
-        Prefs.SelectedSkin = 2;
+        Prefs.SelectedSkin = Code.Data.Skins.Default.IndexOf("squid");
         level.Game.Runtime.Scenes.Register(new SceneDescription(TestGame.FixtureScene + 1, "Second",
             scene => LevelScene.Build(scene, new LevelFile { FileName = "t.json", Objects = [LevelFixture.Obj(LevelTemplates.Player, -3), LevelFixture.Obj(LevelTemplates.BotId, 3, Facing.Left)] })));
         level.Game.Runtime.LoadSceneNow(TestGame.FixtureScene + 1);

@@ -11,7 +11,7 @@ public sealed class SettingsPopupTests : IDisposable
 {
     const string Open = "BUTTON:SettingButton:0.5";
     /// <summary>Level 1's screen in its menu look (no previous level to go back to).</summary>
-    static readonly string[] menuButtons = ["EditorButton", "AddSkullsButton", "SettingButton", "PvP_Restart_Button", "SkipLevelButton"];
+    static readonly string[] menuButtons = ["EditorButton", "AddSkullsButton", "SettingButton", "PvP_Restart_Button", "SkipLevelButton", "SkinShop"];
 
     readonly TempFolder folder = new();
     readonly StringWriter output = new();

@@ -170,6 +170,32 @@ public sealed class SkinTests : IDisposable
         Assert.True(leans.Max() < 45, $"leaned {leans.Max():0.0}°");
     }
 
+    /// <summary>The shop's skins that are the default body in other clothes.</summary>
+    public static TheoryData<string> DressedSkins => ["ninja", "zombie", "gold", "knight", "devil"];
+
+    [Theory]
+    [MemberData(nameof(DressedSkins))]
+    public void A_dressed_skin_is_a_player_that_stands_and_walks_like_the_default(string skin)
+    {
+        var template = Code.Data.Skins.Default.Prefab(Code.Data.Skins.Default.IndexOf(skin));
+        var root = lab.Scene.Instantiate(template, new Vector2(0, FighterArena.StandY), 0, Vector2.One);
+        var f = root.GetComponent<Stickman>()!;
+        f.Init(Arena.Input, [], isPvP: false);
+        f.WakeUp();
+        Arena.RunFor(1);
+        Assert.True(f.IsPlayer);
+        Assert.Equal(Tags.Player, root.Tag);
+        Assert.True(Lean(f) < 10, $"leans {Lean(f):0.0}° standing");
+        var startX = f.PhysicsPosition.X;
+        Arena.Keys(("D", 0, 5));
+
+        var leans = Arena.Trace(5, () => Lean(f));
+
+        Assert.True(f.PhysicsPosition.X - startX >= 1, $"walked {f.PhysicsPosition.X - startX:0.00}");
+        Assert.True(leans.Max() < 45, $"leaned {leans.Max():0.0}°");
+        Assert.False(f.IsDead);
+    }
+
     [Theory]
     [MemberData(nameof(Skins))]
     public void W_makes_the_skin_jump(string skin)

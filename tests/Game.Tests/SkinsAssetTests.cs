@@ -7,15 +7,18 @@ namespace Flailwork.Game.Tests;
 public sealed class SkinsAssetTests
 {
     [Fact]
-    public void The_list_is_default_banana_squid_with_the_default_free_and_the_squid_for_an_ad()
+    public void The_list_starts_free_climbs_a_price_ladder_and_ends_with_the_ad_skins()
     {
         var skins = Skins.Default;
 
-        Assert.Equal(["default", "banana", "squid"], skins.Data.Select(s => s.Name));
-        Assert.Equal(3, skins.Count);
-        Assert.Equal([0, 500, SkinData.AdPrice], Enumerable.Range(0, skins.Count).Select(skins.Price));
+        Assert.Equal(["default", "ninja", "zombie", "gold", "banana", "knight", "squid", "devil"], skins.Data.Select(s => s.Name));
+        Assert.Equal(8, skins.Count);
+        Assert.Equal([0, 100, 200, 300, Skins.BananaPrice, 1000, SkinData.AdPrice, SkinData.AdPrice], Enumerable.Range(0, skins.Count).Select(skins.Price));
+        Assert.Equal(500, Skins.BananaPrice);
         Assert.Equal(-1, SkinData.AdPrice);
-        Assert.Equal(3, skins.Data.Select(s => s.Prefab.Name).Distinct().Count());
+        Assert.Equal(skins.Count, skins.Data.Select(s => s.Prefab.Name).Distinct().Count());
+        Assert.Equal(6, skins.IndexOf("squid"));
+        Assert.Equal(-1, skins.IndexOf("nobody"));
     }
 
     [Fact]
@@ -25,7 +28,7 @@ public sealed class SkinsAssetTests
         var skins = Skins.Default;
 
         var fighters = new Stickman[skins.Count];
-        for (var i = 0; i < skins.Count; i++) fighters[i] = arena.Add(skins.Prefab(i), x: 3f * i - 3f);
+        for (var i = 0; i < skins.Count; i++) fighters[i] = arena.Add(skins.Prefab(i), x: 2.5f * i - 9f);
         arena.Game.RunFor(1);
 
         for (var i = 0; i < skins.Count; i++)

@@ -269,13 +269,42 @@ public sealed class Scene
         physics?.BeginDrawPoses(Runtime.Clock.StepAlpha);
         try
         {
-            for (var i = 0; i < drawOrder.Count; i++)
-            {
-                try { drawOrder[i].CallDraw(renderer); }
-                catch (Exception e) { Runtime.ReportException(e, drawOrder[i]); }
-            }
+            // Cameras with a picture of their own draw it first, so the window's frame can show it.
+            var cameras = Camera2D.EnabledCameras;
+            for (var i = 0; i < cameras.Count; i++)
+                if (cameras[i] is { Target: { IsReleased: false } target } camera && camera.Scene == this && camera.IsAlive)
+                    DrawPicture(renderer, camera, target);
+            var mask = Camera2D.Main?.CullingMask ?? ~0;
+            DrawPass(renderer, mask);
         }
         finally { physics?.EndDrawPoses(); }
+    }
+
+    void DrawPicture(IRenderer renderer, Camera2D camera, RenderTarget target)
+    {
+        if (!renderer.BeginTarget(target)) return;
+        Camera2D.SetDrawing(camera);
+        try
+        {
+            renderer.Clear(camera.BackgroundColor ?? Color.Clear);
+            DrawPass(renderer, camera.CullingMask);
+        }
+        finally
+        {
+            Camera2D.SetDrawing(null);
+            renderer.EndTarget();
+        }
+    }
+
+    void DrawPass(IRenderer renderer, int mask)
+    {
+        for (var i = 0; i < drawOrder.Count; i++)
+        {
+            var c = drawOrder[i];
+            if ((mask & (1 << c.SceneObject.Layer)) == 0) continue;
+            try { c.CallDraw(renderer); }
+            catch (Exception e) { Runtime.ReportException(e, c); }
+        }
     }
 
     static readonly Comparison<Component> compareDrawOrder = static (a, b) =>

@@ -7,8 +7,70 @@ namespace Flailwork.Engine;
 /// <summary>Screen-space drawing through raylib (window pixels, y down).</summary>
 internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
-    public int Width => Raylib.GetScreenWidth();
-    public int Height => Raylib.GetScreenHeight();
+    public int Width => target?.Width ?? Raylib.GetScreenWidth();
+    public int Height => target?.Height ?? Raylib.GetScreenHeight();
+
+    // Off-screen pictures: one texture per live target, made on first use, remade on resize, freed once released.
+    readonly List<(RenderTarget Target, RenderTexture2D Texture)> targets = [];
+    RenderTarget? target;
+
+    public bool BeginTarget(RenderTarget t)
+    {
+        if (target is not null || t.IsReleased) return false;
+        FreeReleased();
+        var i = IndexOf(t);
+        if (i >= 0 && (targets[i].Texture.Texture.Width != t.Width || targets[i].Texture.Texture.Height != t.Height))
+        {
+            Raylib.UnloadRenderTexture(targets[i].Texture);
+            targets.RemoveAt(i);
+            i = -1;
+        }
+        if (i < 0)
+        {
+            var texture = Raylib.LoadRenderTexture(t.Width, t.Height);
+            if (!Raylib.IsRenderTextureValid(texture)) return false;
+            Raylib.SetTextureFilter(texture.Texture, TextureFilter.Bilinear);
+            targets.Add((t, texture));
+            i = targets.Count - 1;
+        }
+        Raylib.BeginTextureMode(targets[i].Texture);
+        target = t;
+        return true;
+    }
+
+    public void EndTarget()
+    {
+        if (target is null) return;
+        Raylib.EndTextureMode();
+        target = null;
+    }
+
+    public void DrawTarget(RenderTarget t, float x, float y, float width, float height, Color tint)
+    {
+        var i = IndexOf(t);
+        if (i < 0 || t.IsReleased) return;
+        var texture = targets[i].Texture.Texture;
+        // A render texture is stored bottom-up: a negative source height turns it the right way.
+        var source = new Rectangle(0, 0, texture.Width, -texture.Height);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(x, y, width, height), Vector2.Zero, 0f, C(tint));
+    }
+
+    int IndexOf(RenderTarget t)
+    {
+        for (var i = 0; i < targets.Count; i++)
+            if (targets[i].Target == t) return i;
+        return -1;
+    }
+
+    void FreeReleased()
+    {
+        for (var i = targets.Count - 1; i >= 0; i--)
+        {
+            if (!targets[i].Target.IsReleased) continue;
+            Raylib.UnloadRenderTexture(targets[i].Texture);
+            targets.RemoveAt(i);
+        }
+    }
 
     static RColor C(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
 
@@ -81,6 +143,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        foreach (var (_, texture) in targets) Raylib.UnloadRenderTexture(texture);
+        targets.Clear();
         if (!hasOwnFont) return;
         Raylib.UnloadFont(font);
         font = Raylib.GetFontDefault();

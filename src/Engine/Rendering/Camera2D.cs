@@ -6,7 +6,10 @@ namespace Flailwork.Engine;
 /// An orthographic camera: it looks at its transform's world position and shows <see cref="Size"/> world
 /// units above and below it. The view keeps its height when the window is resized; a wider window shows more
 /// to the sides. The camera's rotation and scale are ignored.
-/// Drawing code finds the scene's camera through <see cref="Main"/>, or maps with <see cref="WorldView.For"/>.
+/// Drawing code maps through the camera being drawn with <see cref="WorldView.For"/>. A camera with a
+/// <see cref="Target"/> draws its view into that picture before the window's frame (a live preview shown by a
+/// <see cref="CameraImage"/>) and is never the main camera. Each camera draws only the objects whose layer is in its
+/// <see cref="CullingMask"/>.
 /// </summary>
 public sealed class Camera2D : Component
 {
@@ -18,6 +21,7 @@ public sealed class Camera2D : Component
     static Camera2D? main;
     static Scene? mainScene;
     static bool isMainStale = true;
+    static Camera2D? drawing;
 
     /// <summary>Half the view height in world units.</summary>
     public float Size = DefaultSize;
@@ -25,7 +29,23 @@ public sealed class Camera2D : Component
     /// <summary>When set, the main camera fills the window with this colour before anything else draws.</summary>
     public Color? BackgroundColor;
 
-    /// <summary>The first live, enabled camera (in creation order) of the active scene; null when there is none.</summary>
+    RenderTarget? target;
+
+    /// <summary>When set, the camera draws into this picture instead of the window (and is not the main camera).</summary>
+    public RenderTarget? Target
+    {
+        get => target;
+        set
+        {
+            target = value;
+            isMainStale = true;
+        }
+    }
+
+    /// <summary>The layers (bit per layer) whose objects this camera draws; all of them unless told.</summary>
+    public int CullingMask = ~0;
+
+    /// <summary>The first live, enabled camera without a target (in creation order) of the active scene; null when there is none.</summary>
     public static Camera2D? Main
     {
         get
@@ -39,12 +59,24 @@ public sealed class Camera2D : Component
                 for (var i = 0; i < enabledCameras.Count; i++)
                 {
                     var c = enabledCameras[i];
-                    if (c.IsAlive && c.Scene == scene) { main = c; break; }
+                    if (c.IsAlive && c.Scene == scene && c.Target is null) { main = c; break; }
                 }
             }
             return main;
         }
     }
+
+    /// <summary>The camera whose view is being drawn: a target camera during its picture, otherwise <see cref="Main"/>.</summary>
+    public static Camera2D? Current => drawing ?? Main;
+
+    /// <summary>Whether this camera draws objects on <paramref name="layer"/>.</summary>
+    public bool Draws(int layer) => (CullingMask & (1 << layer)) != 0;
+
+    /// <summary>Enabled cameras of every scene, oldest first (the scene's draw walks them for their pictures).</summary>
+    internal static List<Camera2D> EnabledCameras => enabledCameras;
+
+    /// <summary>Marks <paramref name="camera"/> as the one being drawn (null: back to the window).</summary>
+    internal static void SetDrawing(Camera2D? camera) => drawing = camera;
 
     public Vector2 Position => Transform.Position;
 
@@ -84,7 +116,7 @@ public sealed class Camera2D : Component
     protected override void Draw(IRenderer renderer)
     {
         // FillRect rather than Clear: it goes through the same batch as everything drawn after it.
-        if (BackgroundColor is { } color && Main == this) renderer.FillRect(0, 0, renderer.Width, renderer.Height, color);
+        if (BackgroundColor is { } color && drawing is null && Main == this) renderer.FillRect(0, 0, renderer.Width, renderer.Height, color);
     }
 }
 
@@ -134,11 +166,11 @@ public readonly struct WorldView
     /// <summary>A world angle (counter-clockwise) as a screen angle (clockwise, as raylib counts).</summary>
     public static float AngleToScreen(float worldDegrees) => -worldDegrees;
 
-    /// <summary>The main camera's view of this renderer's current size, or the default view when the scene has no camera.</summary>
+    /// <summary>The view of the camera being drawn (<see cref="Camera2D.Current"/>) at this renderer's current size, or the default view when the scene has no camera.</summary>
     public static WorldView For(IRenderer renderer) => ForScreen(renderer.Width, renderer.Height);
 
     public static WorldView ForScreen(int screenWidth, int screenHeight) =>
-        Camera2D.Main is { } camera ? camera.View(screenWidth, screenHeight) : Default(screenWidth, screenHeight);
+        Camera2D.Current is { } camera ? camera.View(screenWidth, screenHeight) : Default(screenWidth, screenHeight);
 
     /// <summary>Centred on the origin, <see cref="Camera2D.DefaultSize"/> units above and below.</summary>
     public static WorldView Default(int screenWidth, int screenHeight) => new(Vector2.Zero, Camera2D.DefaultSize, screenWidth, screenHeight);

@@ -50,4 +50,17 @@ public interface IRenderer
 
     /// <summary>Ends the clip of <see cref="BeginClip"/>.</summary>
     void EndClip() { }
+
+    /// <summary>
+    /// Sends the drawing that follows into <paramref name="target"/> (cleared by the caller) until
+    /// <see cref="EndTarget"/>; meanwhile <see cref="Width"/> and <see cref="Height"/> are the target's. False, and
+    /// nothing changes, when this renderer has no off-screen drawing (headless runs).
+    /// </summary>
+    bool BeginTarget(RenderTarget target) => false;
+
+    /// <summary>Back to the window after <see cref="BeginTarget"/>.</summary>
+    void EndTarget() { }
+
+    /// <summary>Draws the last picture of <paramref name="target"/> stretched into a window-pixel rectangle, tinted; nothing when it has none.</summary>
+    void DrawTarget(RenderTarget target, float x, float y, float width, float height, Color tint) { }
 }

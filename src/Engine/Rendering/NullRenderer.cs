@@ -22,4 +22,8 @@ public class NullRenderer : IRenderer
     public virtual void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
     public virtual void BeginClip(float x, float y, float width, float height) { }
     public virtual void EndClip() { }
+    /// <summary>No off-screen drawing: cameras with a target draw nothing.</summary>
+    public virtual bool BeginTarget(RenderTarget target) => false;
+    public virtual void EndTarget() { }
+    public virtual void DrawTarget(RenderTarget target, float x, float y, float width, float height, Color color) { }
 }

@@ -1,7 +1,7 @@
 namespace Flailwork.Engine;
 
 /// <summary>The vector icons the UI draws from shapes.</summary>
-public enum Icon { Skull, Crown, Star, Gear, Lock, Play, Restart, SoundOn, SoundOff, Close, Check, Pause, OnePlayer, TwoPlayers, Skip, Plus, Back }
+public enum Icon { Skull, Crown, Star, Gear, Lock, Play, Restart, SoundOn, SoundOff, Close, Check, Pause, OnePlayer, TwoPlayers, Skip, Plus, Back, Helmet, ArrowLeft, ArrowRight }
 
 /// <summary>
 /// An icon drawn from the renderer's shapes in the largest square that fits its rectangle, so it stays sharp at any
@@ -66,6 +66,9 @@ public static class IconShapes
                 r.FillTriangle(box.P(0.36f, -0.32f), box.P(-0.06f, 0f), box.P(0.36f, 0.32f), color);
                 r.FillTriangle(box.P(-0.02f, -0.32f), box.P(-0.44f, 0f), box.P(-0.02f, 0.32f), color);
                 break;
+            case Icon.Helmet: Helmet(r, box, color, detail); break;
+            case Icon.ArrowLeft: Chevron(r, box, -1f, color); break;
+            case Icon.ArrowRight: Chevron(r, box, 1f, color); break;
             case Icon.Check:
                 {
                     Span<Vector2> tick = [box.P(-0.32f, 0.02f), box.P(-0.1f, 0.24f), box.P(0.34f, -0.24f)];
@@ -196,6 +199,28 @@ public static class IconShapes
         Speaker(r, b, color);
         r.Line(b.P(0.14f, -0.13f), b.P(0.4f, 0.13f), b.L(0.07f), color);
         r.Line(b.P(0.14f, 0.13f), b.P(0.4f, -0.13f), b.L(0.07f), color);
+    }
+
+    /// <summary>A knight's helm facing right: a dome, a cheek guard, a dark eye slit and a plume.</summary>
+    static void Helmet(IRenderer r, Box b, Color color, Color detail)
+    {
+        Span<Vector2> plume = [b.P(-0.02f, -0.36f), b.P(0.1f, -0.44f), b.P(0.02f, -0.3f), b.P(-0.2f, -0.28f)];
+        r.FillPolygon(plume, color);
+        Span<Vector2> dome = stackalloc Vector2[ArcSegments + 1];
+        Arc(dome, b.P(0, 0.02f), b.L(0.36f), 180f, 360f);
+        r.FillPolygon(dome, color);
+        var guard = b.P(-0.36f, 0.0f);
+        r.FillRoundedRect(guard.X, guard.Y, b.L(0.72f), b.L(0.4f), 0.35f, color);
+        var slit = b.P(0.0f, -0.04f);
+        r.FillRoundedRect(slit.X, slit.Y, b.L(0.32f), b.L(0.09f), 1f, detail);
+        r.Line(b.P(0.16f, 0.1f), b.P(0.16f, 0.34f), b.L(0.05f), detail);
+    }
+
+    /// <summary>One bold chevron pointing left (<paramref name="side"/> −1) or right (+1).</summary>
+    static void Chevron(IRenderer r, Box b, float side, Color color)
+    {
+        Span<Vector2> points = [b.P(-0.12f * side, -0.34f), b.P(0.2f * side, 0f), b.P(-0.12f * side, 0.34f)];
+        r.Polyline(points, b.L(0.16f), color);
     }
 
     static void Cross(IRenderer r, Box b, float half, Color color)

@@ -24,7 +24,11 @@ public static class Layers
     /// <summary>Bots' body parts, so a hand never grabs its own fighter (hands skip their fighter's layer).</summary>
     public const int Bots = 8;
 
+    /// <summary>The skin shop's preview figures: only the preview's camera draws them, the level's camera never does.</summary>
+    public const int Preview = 31;
+
     public const int PlayerMask = 1 << Player;
+    public const int PreviewMask = 1 << Preview;
     public const int DecalsMask = 1 << Decals;
 
     /// <summary>Level weapons leave their decals on the player's layer.</summary>

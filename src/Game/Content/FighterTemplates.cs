@@ -124,17 +124,24 @@ public static class FighterTemplates
     public static Template Stickman(FighterLook look, bool isPlayer, float? moveForce = null) =>
         new($"Fighter ({look.Name})", root => Build(root, look, isPlayer, moveForce ?? MoveForceOf(isPlayer)));
 
+    /// <summary>
+    /// The default fighter in <paramref name="look"/>, then <paramref name="dress"/> adds its extras (a headband,
+    /// armour) before it wakes: a skin that is the default body in other clothes.
+    /// </summary>
+    public static Template Dressed(FighterLook look, bool isPlayer, Action<Code.Stickman> dress) =>
+        new($"Fighter ({look.Name})", root => dress(Build(root, look, isPlayer, MoveForceOf(isPlayer))));
+
     /// <summary>The walking force a fighter gets unless its level sets one: the player's swing-driven push or a bot's continuous force.</summary>
     internal static float MoveForceOf(bool isPlayer) => isPlayer ? PlayerMoveForce : BotMoveForce;
 
-    static void Build(SceneObject root, FighterLook look, bool isPlayer, float moveForce)
+    static Code.Stickman Build(SceneObject root, FighterLook look, bool isPlayer, float moveForce)
     {
         var (objects, bodies, layer) = BuildParts(root, Parts, Connected, look, isPlayer);
         // A small eye on the head shows which way the fighter faces.
         Eye(objects[0], new Vector2(0.065f, 0.025f), look.Outline, Parts[0].SortOrder + 1);
         Grabbing[] hands = [Arm(objects[9], objects[10], layer, 6, isPlayer), Arm(objects[11], objects[12], layer, -2, isPlayer)];
         AddFist(objects[6], isPlayer);
-        AddFighter<Code.Stickman>(root, bodies, hands, moveForce);
+        return AddFighter<Code.Stickman>(root, bodies, hands, moveForce);
     }
 
     /// <summary>

@@ -58,6 +58,8 @@ public static class LevelScreenLayout
             ui.SkipLevelButton = AddSkipLevelButton(root);
             ui.PrevLevelButton = AddPrevLevelButton(root);
             menu.Add(ui.PrevLevelButton.SceneObject);
+            ui.SkinShop = SkinShopLayout.Build(root, Code.Data.Skins.Default);
+            menu.Add(ui.SkinShop.SceneObject);
         }
         menu.Add(AddStartHint(root, arena, touch));
         ui.WeaponShop = WeaponShopLayout.Build(root, arena, touch, isRightSide: false);

@@ -6,7 +6,8 @@ using PartLayout = Flailwork.Content.FighterTemplates.PartLayout;
 namespace Flailwork.Content;
 
 /// <summary>
-/// The two skins with bodies of their own: the banana (one curved piece with arms and legs) and the squid (a mantle
+/// The skins' fighters: the default body in other colours and clothes (ninja, zombie, gold, knight, devil), and the
+/// two skins with bodies of their own: the banana (one curved piece with arms and legs) and the squid (a mantle
 /// over a short body, four arms with a hand each). Legs, hips height, damping, friction and layers are the default
 /// fighter's, so both stand, walk and jump with the same balance model. Facing right, local +x of a limb runs away
 /// from its parent joint; the root sits at the hips' centre (for the banana, the body's foot end).
@@ -64,6 +65,59 @@ public static class SkinTemplates
     ];
 
     static readonly int[][] squidConnected = [.. FighterTemplates.Connected, [], [], [], []];
+
+    // The skins that are the default body in other colours and clothes.
+    public static readonly FighterLook NinjaLook = new("Ninja", new Color(0.17f, 0.18f, 0.22f), new Color(0.03f, 0.03f, 0.05f), new Color(0.98f, 0.9f, 0.8f));
+    public static readonly FighterLook ZombieLook = new("Zombie", new Color(0.46f, 0.6f, 0.42f), new Color(0.1f, 0.16f, 0.08f), new Color(0.62f, 0.76f, 0.5f));
+    public static readonly FighterLook GoldLook = new("Gold", new Color(1f, 0.78f, 0.22f), new Color(0.4f, 0.25f, 0.04f), new Color(1f, 0.88f, 0.45f));
+    public static readonly FighterLook KnightLook = new("Knight", new Color(0.5f, 0.55f, 0.66f), new Color(0.08f, 0.09f, 0.13f), new Color(0.98f, 0.9f, 0.8f));
+    public static readonly FighterLook DevilLook = new("Devil", new Color(0.86f, 0.18f, 0.16f), new Color(0.2f, 0.02f, 0.02f), new Color(0.95f, 0.32f, 0.26f));
+    static readonly Color ninjaBand = new(0.88f, 0.16f, 0.16f);
+    static readonly Color plume = new(0.86f, 0.16f, 0.2f);
+    static readonly Color horn = new(0.98f, 0.94f, 0.84f);
+    /// <summary>Above the head (3) and its eye (4).</summary>
+    const int HeadwearOrder = 5;
+
+    /// <summary>All in black with a red headband whose ends fly behind.</summary>
+    public static Template Ninja(bool isPlayer = true) => FighterTemplates.Dressed(NinjaLook, isPlayer, f =>
+    {
+        var head = f.Head.SceneObject;
+        Headwear(head, [new(-0.15f, 0.04f), new(0.15f, 0.04f), new(0.14f, 0.1f), new(-0.14f, 0.1f)], ninjaBand, NinjaLook.Outline);
+        Headwear(head, [new(-0.13f, 0.05f), new(-0.3f, 0.0f), new(-0.29f, -0.05f), new(-0.12f, 0.02f)], ninjaBand, NinjaLook.Outline);
+    });
+
+    /// <summary>Pale green, skin and clothes alike.</summary>
+    public static Template Zombie(bool isPlayer = true) => FighterTemplates.Stickman(ZombieLook, isPlayer);
+
+    /// <summary>Gold from head to foot.</summary>
+    public static Template Gold(bool isPlayer = true) => FighterTemplates.Stickman(GoldLook, isPlayer);
+
+    /// <summary>Steel-blue with a breastplate (weapons spark off it) and a red plume.</summary>
+    public static Template Knight(bool isPlayer = true) => FighterTemplates.Dressed(KnightLook, isPlayer, f =>
+    {
+        ArmorTemplates.Armor(f.Torso1);
+        Headwear(f.Head.SceneObject, [new(-0.02f, 0.13f), new(0.05f, 0.15f), new(-0.06f, 0.3f), new(-0.16f, 0.24f)], plume, KnightLook.Outline);
+    });
+
+    /// <summary>Red all over with two pale horns.</summary>
+    public static Template Devil(bool isPlayer = true) => FighterTemplates.Dressed(DevilLook, isPlayer, f =>
+    {
+        var head = f.Head.SceneObject;
+        Headwear(head, [new(0.02f, 0.11f), new(0.09f, 0.09f), new(0.1f, 0.24f)], horn, DevilLook.Outline);
+        Headwear(head, [new(-0.1f, 0.09f), new(-0.03f, 0.11f), new(-0.12f, 0.24f)], horn, DevilLook.Outline);
+    });
+
+    /// <summary>A drawn piece on the head (head space, facing right); it takes no hits.</summary>
+    static void Headwear(SceneObject head, Vector2[] points, Color fill, Color outline)
+    {
+        var shape = head.CreateChild("Headwear").AddComponent<ShapeRenderer>();
+        shape.Shape = ShapeKind.Polygon;
+        shape.Points = points;
+        shape.Color = fill;
+        shape.OutlineColor = outline;
+        shape.OutlineWidth = FighterTemplates.OutlineWidth;
+        shape.Order = HeadwearOrder;
+    }
 
     /// <summary>The banana fighter (yellow with brown tips unless another look is given).</summary>
     public static Template Banana(FighterLook? look = null, bool isPlayer = true) =>

@@ -37,16 +37,30 @@ public sealed class Skins
     /// <summary>The fighter template of skin <paramref name="index"/> (index 0's for an index outside the list).</summary>
     public Template Prefab(int index) => At(index).Prefab;
 
+    /// <summary>The index of the skin named <paramref name="name"/>, or -1.</summary>
+    public int IndexOf(string name)
+    {
+        for (var i = 0; i < Data.Length; i++)
+            if (Data[i].Name == name) return i;
+        return -1;
+    }
+
     SkinData At(int index) => (uint)index < (uint)Data.Length ? Data[index] : Data[0];
 
     /// <summary>
-    /// The game's list: the default fighter, the banana for skulls, the squid for a rewarded ad. A template is only a
-    /// recipe (a name and a build step), so the three are made here once and build their objects when instantiated.
+    /// The game's list, in browsing order: the default fighter, then a price ladder of looks (the banana among them),
+    /// then the skins unlocked by a rewarded ad. A template is only a recipe (a name and a build step), so each is made
+    /// here once and builds its objects when instantiated.
     /// </summary>
     public static Skins Default { get; } = new(
     [
         new("default", FighterTemplates.Stickman(FighterLook.Player, isPlayer: true), 0),
+        new("ninja", SkinTemplates.Ninja(isPlayer: true), 100),
+        new("zombie", SkinTemplates.Zombie(isPlayer: true), 200),
+        new("gold", SkinTemplates.Gold(isPlayer: true), 300),
         new("banana", SkinTemplates.Banana(isPlayer: true), BananaPrice),
+        new("knight", SkinTemplates.Knight(isPlayer: true), 1000),
         new("squid", SkinTemplates.Squid(isPlayer: true), SkinData.AdPrice),
+        new("devil", SkinTemplates.Devil(isPlayer: true), SkinData.AdPrice),
     ]);
 }

@@ -43,6 +43,8 @@ public sealed class UIAggregator : Component, ILevelScreenReport
     public WeaponShop? WeaponShop;
     /// <summary>An arena's second (right) player's weapon shop; the arena's controller sets both up.</summary>
     public WeaponShop? WeaponShopRight;
+    /// <summary>The skin shop (campaign levels only).</summary>
+    public SkinShop? SkinShop;
     /// <summary>The boss's bar; the level's controller activates it and hands it to the boss.</summary>
     public StatWidget? BossHealthWidget;
     public PopupAggregator? PopupAggregator;
@@ -72,7 +74,7 @@ public sealed class UIAggregator : Component, ILevelScreenReport
     /// <summary>The weapon ID to remember as the player's choice, or -1 (the weapon shop's stream).</summary>
     public Observable<int> SaveSelectedWeaponIdSubject => WeaponShop.AsNullable()?.SaveSelectedWeaponIdSubject ?? Observable.Empty<int>();
     /// <summary>The skin the player has just chosen (the skin shop's stream).</summary>
-    public Observable<int> SelectSkinSubject => Observable.Empty<int>();
+    public Observable<int> SelectSkinSubject => SkinShop.AsNullable()?.SelectSkinSubject ?? Observable.Empty<int>();
 
     string? ILevelScreenReport.LevelText => LevelText.AsNullable()?.Value;
     string? ILevelScreenReport.SkullsText => SkullsText.AsNullable()?.Value;
@@ -84,10 +86,11 @@ public sealed class UIAggregator : Component, ILevelScreenReport
     {
         this.input = input;
         WeaponShop.AsNullable()?.Init(save, Prefs.SelectedWeapon);
-        _ = skins; // handed to the skin shop once there is one
+        SkinShop.AsNullable()?.Init(save, skins);
         PopupAggregator.AsNullable()?.Init();
         SetSkulls(save.Skulls);
         SetLevel(save.Level);
+        SkinShop.AsNullable()?.WatchSkulls(save.SkullsChanged);
         SubscribeToSave(save);
         HidePlayButtons();
     }

@@ -96,6 +96,7 @@ public static class LevelScene
         var camera = o.AddComponent<Camera2D>();
         camera.Size = file.CameraSize;
         camera.BackgroundColor = file.Background ?? DefaultBackground;
+        camera.CullingMask = ~Layers.PreviewMask;
         return camera;
     }
 
