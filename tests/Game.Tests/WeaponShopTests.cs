@@ -142,6 +142,20 @@ public sealed class WeaponShopTests
     }
 
     [Fact]
+    public void The_free_sword_is_owned_from_the_start_and_taking_it_buys_nothing()
+    {
+        using var shop = new ShopFixture(skulls: 0);
+        shop.Init();
+        Assert.True(shop.Card(1).IsBought);
+        shop.Click(1);
+        Assert.True(shop.Card(1).Selected);
+        Assert.Equal(["Sword", 1], shop.Emitted);
+        Assert.Empty(shop.Save.BoughtWepons);
+        Assert.DoesNotContain("buy_weapon 1", shop.Game.Infos);
+        Assert.Equal(0, shop.NotEnough);
+    }
+
+    [Fact]
     public void Buying_selects_the_new_weapon_and_unselects_the_one_before()
     {
         using var shop = new ShopFixture(skulls: 100, owned: [3]);

@@ -150,8 +150,7 @@ public sealed partial class Game : GameBase
     {
         if (UI.AsNullable() is not { } ui) return;
         if (save.HasBoughtWeapon || save.Skulls < WeaponBuyTutorSkulls || save.Level < WeaponBuyTutorLevel || !ui.IsWeaponShopShowed || Prefs.IsWeaponBuyTutorShowed) return;
-        ui.ShowWeaponBuyTutor();
-        Prefs.IsWeaponBuyTutorShowed = true;
+        if (ui.ShowWeaponBuyTutor()) Prefs.IsWeaponBuyTutorShowed = true;
     }
 
     /// <summary>The first start input: the fight begins (once per scene).</summary>

@@ -185,10 +185,11 @@ public sealed class UIAggregator : Component, ILevelScreenReport
         ShowLabel(Label.None);
     }
 
-    /// <summary>The weapon-buy tutorial comes with the weapon shop; until then there is nothing to show.</summary>
-    public void ShowWeaponBuyTutor()
-    {
-    }
+    /// <summary>
+    /// The one-time weapon-buy tutorial; true when it was shown. It comes with the tutorials: until then nothing is
+    /// shown, and the level must not record it as seen.
+    /// </summary>
+    public bool ShowWeaponBuyTutor() => false;
 
     public void ShowSettings() => PopupAggregator.AsNullable()?.ShowSettings();
 

@@ -69,7 +69,7 @@ public sealed class WeaponShop : Component
         SceneObject.SetActive(true);
         foreach (var button in Buttons)
         {
-            button.SetBought(save.IsWeaponBought(button.ID));
+            button.SetBought(Owns(button));
             if (IsRightSide) button.Flip();
             if (DontShow) button.DisableNameAndPrice();
         }
@@ -103,9 +103,12 @@ public sealed class WeaponShop : Component
     int IndexOfOwned(int id)
     {
         for (var i = 0; i < Buttons.Length; i++)
-            if (Buttons[i].ID == id) return save!.IsWeaponBought(id) ? i : -1;
+            if (Buttons[i].ID == id) return Owns(Buttons[i]) ? i : -1;
         return -1;
     }
+
+    /// <summary>A weapon that costs nothing (the sword) is every player's from the start: it is never "bought" for 0 skulls.</summary>
+    bool Owns(WeaponButton button) => button.Price == 0 || save!.IsWeaponBought(button.ID);
 
     /// <summary>The other player of a match chose <paramref name="id"/>: its card shows it owned here too (and no ad is asked for it).</summary>
     public void SetBought(int id)
@@ -124,7 +127,7 @@ public sealed class WeaponShop : Component
     public void OnClick(WeaponButton item)
     {
         if (save is null) return;
-        if (save.IsWeaponBought(item.ID) || item.IsPickableForAd) SelectDeselect(item);
+        if (Owns(item) || item.IsPickableForAd) SelectDeselect(item);
         else Buy(item);
     }
 
