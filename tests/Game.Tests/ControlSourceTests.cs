@@ -22,7 +22,7 @@ public sealed class ControlSourceTests
     [InlineData(Desktop, Key.Up, "Jump Any")]
     [InlineData(Desktop, Key.S, "Kick Any")]
     [InlineData(Desktop, Key.Down, "Kick Any")]
-    [InlineData(Desktop, Key.Space, "Grab Any Ungrab")]
+    [InlineData(Desktop, Key.Space, "Grab Any")]
     [InlineData(Desktop, Key.R, "Restart")]
     [InlineData(Desktop, Key.A, "Any")]
     [InlineData(Desktop, Key.D, "Any")]
@@ -33,7 +33,7 @@ public sealed class ControlSourceTests
     // Left player: W/A/S/D/Left Shift only.
     [InlineData(Left, Key.W, "Jump Any")]
     [InlineData(Left, Key.S, "Kick Any")]
-    [InlineData(Left, Key.LeftShift, "Grab Any Ungrab")]
+    [InlineData(Left, Key.LeftShift, "Grab Any")]
     [InlineData(Left, Key.A, "Any")]
     [InlineData(Left, Key.D, "Any")]
     [InlineData(Left, Key.Up, "")]
@@ -46,7 +46,7 @@ public sealed class ControlSourceTests
     // Right player: arrows/Right Shift only.
     [InlineData(Right, Key.Up, "Jump Any")]
     [InlineData(Right, Key.Down, "Kick Any")]
-    [InlineData(Right, Key.RightShift, "Grab Any Ungrab")]
+    [InlineData(Right, Key.RightShift, "Grab Any")]
     [InlineData(Right, Key.Left, "Any")]
     [InlineData(Right, Key.Right, "Any")]
     [InlineData(Right, Key.W, "")]
@@ -136,6 +136,8 @@ public sealed class ControlSourceTests
     {
         using var game = new TestGame();
         var input = Create(game, variant);
+        // Play has begun (the press that starts it is the case below).
+        input.Any();
         var log = new Recorder(input);
         game.Runtime.InputScript = InputScript.Parse($"{grab}:0.1-1");
 
@@ -152,6 +154,26 @@ public sealed class ControlSourceTests
         Assert.Equal(1, log.Count("Grab"));
         Assert.Equal(1, log.Count("Ungrab"));
         Assert.False(input.IsGrabbing);
+    }
+
+    [Theory]
+    [InlineData(Desktop, "SPACE")]
+    [InlineData(Left, "LEFT_SHIFT")]
+    [InlineData(Right, "RIGHT_SHIFT")]
+    public void The_grab_press_that_starts_play_ends_its_hold_without_opening_the_hands_and_the_next_press_is_a_whole_grab(string variant, string grab)
+    {
+        using var game = new TestGame();
+        var input = Create(game, variant);
+        var log = new Recorder(input);
+        game.Runtime.InputScript = InputScript.Parse($"{grab}:0.1-0.5,{grab}:1-1.5");
+        game.RunFor(0.6);
+        Assert.Equal(1, log.Count("Grab"));
+        Assert.Equal(1, log.Count("Any"));
+        Assert.Equal(0, log.Count("Ungrab"));
+        Assert.False(input.IsGrabbing);
+        game.RunFor(1);
+        Assert.Equal(2, log.Count("Grab"));
+        Assert.Equal(1, log.Count("Ungrab"));
     }
 
     // --- Start input ----------------------------------------------------------------------------------------

@@ -125,9 +125,10 @@ public sealed class InputMobileTests
     // --- The grab button ------------------------------------------------------------------------------------
 
     [Theory]
-    [InlineData(false, "Grab Any Ungrab")]
-    [InlineData(true, "Grab Ungrab")]
-    public void The_grab_button_grabs_while_held_and_starts_play_unless_a_tutorial_shows(bool isShowingTutor, string expected)
+    // The press that starts play ends its hold without opening the hands: a weapon from the shop stays in them.
+    [InlineData(false, "Grab Any", "Grab Any")]
+    [InlineData(true, "Grab", "Grab Ungrab")]
+    public void The_grab_button_grabs_while_held_and_starts_play_unless_a_tutorial_shows(bool isShowingTutor, string pressed, string released)
     {
         using var pad = new Pad();
         pad.Input.IsShowingTutor = isShowingTutor;
@@ -135,13 +136,13 @@ public sealed class InputMobileTests
         pad.Pointer.Press(pad.Input.GrabButton!.Center);
         pad.Game.RunFor(0.3);
         Assert.True(pad.Input.IsGrabbing);
-        Assert.Equal(expected.Replace(" Ungrab", ""), pad.Text);
+        Assert.Equal(pressed, pad.Text);
 
         pad.Pointer.IsDown = false;
         pad.Game.RunFor(0.1);
 
         Assert.False(pad.Input.IsGrabbing);
-        Assert.Equal(expected, pad.Text);
+        Assert.Equal(released, pad.Text);
     }
 
     [Fact]
@@ -276,6 +277,8 @@ public sealed class InputMobileTests
     {
         using var stage = new FighterStage();
         var sword = stage.SwordAtHands();
+        // Play has begun, so letting go of grab opens the hand (the press that starts play does not).
+        stage.Input.Any();
         var screen = new Pointer();
         stage.Game.Runtime.InputBackend = screen;
         stage.Game.RunFor(0.5);

@@ -34,6 +34,7 @@ public static class GameSetup
             ["boughtWeapons"] = new JsonArray([.. save.BoughtWepons.Select(id => (JsonNode)id)]),
             ["boughtSkins"] = new JsonArray([.. save.BoughtSkins.Select(id => (JsonNode)id)]),
             ["selectedWeapon"] = runtime.Scenes.Active?.FindObjectOfType<UI.UIAggregator>()?.WeaponShop.AsNullable()?.SelectedWeaponId,
+            ["adWeapon"] = runtime.Scenes.Active?.FindObjectOfType<UI.UIAggregator>()?.WeaponShop.AsNullable()?.AdWeaponId,
             ["selectedSkin"] = Prefs.SelectedSkin,
             ["camera"] = Camera(runtime),
             ["fighters"] = Fighters(runtime),

@@ -84,6 +84,9 @@ public abstract class InputBase : Component
         IsGrabbing = false;
     }
 
+    /// <summary>The grab control is no longer held, without the release that opens the hands.</summary>
+    public void EndHold() => IsGrabbing = false;
+
     public void Restart() => RestartSubject.OnNext(Unit.Default);
 
     /// <summary>The start input: play begins.</summary>

@@ -13,6 +13,12 @@ public abstract class InputKeyboard : InputBase
     /// <summary>The keys this source reads.</summary>
     public KeyTable Keys { get; }
 
+    /// <summary>
+    /// The grab key's press that starts play grabs as any press does, but its release does not open the hands: starting
+    /// with Space must not drop the weapon the shop has just put in them (the hold simply ends).
+    /// </summary>
+    bool isStartPressHeld;
+
     /// <summary>Before play starts a kick-started table lets only the kick keys act.</summary>
     bool IsKickOnly => Keys.IsKickOnlyBeforePlay && !any;
 
@@ -28,8 +34,17 @@ public abstract class InputKeyboard : InputBase
 
         // Before a kick-started play even the release of the grab key is ignored.
         if (isKickOnly) return;
-        if (Key(Keys.Grab)) Grab();
-        else if (IsAnyReleased(Keys.Grab)) Ungrab();
+        if (Key(Keys.Grab))
+        {
+            isStartPressHeld = !any && StartKeys();
+            Grab();
+        }
+        else if (IsAnyReleased(Keys.Grab))
+        {
+            if (!isStartPressHeld) Ungrab();
+            else EndHold();
+            isStartPressHeld = false;
+        }
 
         if (Key(Keys.Restart)) Restart();
     }

@@ -13,6 +13,8 @@ public class InputMobile : InputBase
     /// <summary>The stick steers the right-hand fighter of an arena: sideways rotation is mirrored.</summary>
     public bool IsRight;
 
+    bool isStartPressHeld;
+
     float jumpTimeOut = 0.1f;
     /// <summary>
     /// Physics steps left before the next repeated jump. Counted in whole steps rather than seconds so that
@@ -35,10 +37,17 @@ public class InputMobile : InputBase
         if (Joystick.AsNullable() is { } stick) stick.Covering ??= button;
         subs.Add(button.PressedSubject.Subscribe(this, static (_, input) =>
         {
+            // The press that starts play: its release ends the hold without opening the hands (a shop weapon stays).
+            input.isStartPressHeld = !input.any && !input.IsShowingTutor;
             input.Grab();
             if (!input.IsShowingTutor) input.Any();
         }));
-        subs.Add(button.ReleasedSubject.Subscribe(this, static (_, input) => input.Ungrab()));
+        subs.Add(button.ReleasedSubject.Subscribe(this, static (_, input) =>
+        {
+            if (input.isStartPressHeld) input.EndHold();
+            else input.Ungrab();
+            input.isStartPressHeld = false;
+        }));
     }
 
     protected override void FixedUpdate()

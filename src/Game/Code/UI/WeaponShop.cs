@@ -48,6 +48,17 @@ public sealed class WeaponShop : Component
     /// <summary>The ID of the weapon the shop shows selected, or null.</summary>
     public int? SelectedWeaponId => prevButton.AsNullable() is { Selected: true } b ? b.ID : null;
 
+    /// <summary>The ID of the weapon offered for a rewarded ad in this scene, or null when none is.</summary>
+    public int? AdWeaponId
+    {
+        get
+        {
+            foreach (var b in Buttons)
+                if (b.IsPickableForAd) return b.ID;
+            return null;
+        }
+    }
+
     /// <summary>The strip's vertical scroll: 1 shows its top, 0 its bottom.</summary>
     public float VerticalNormalizedPosition
     {
