@@ -11,14 +11,7 @@ public sealed class SkinPreviewTests
 {
     static readonly Skins skins = Skins.Default;
 
-    static SkinShop OpenShop(LevelFixture level)
-    {
-        var shop = level.UI.SkinShop!;
-        LevelFixture.Click(shop.OpenButton);
-        level.Game.Frames(1);
-        Assert.True(shop.IsOpen);
-        return shop;
-    }
+    static SkinShop OpenShop(LevelFixture level) => SkinShopTests.OpenShop(level);
 
     [Fact]
     public void The_preview_holds_still_figures_of_every_skin_that_only_its_camera_draws()

@@ -23,7 +23,7 @@ public sealed class SkinShopTests
     static readonly int gold = skins.IndexOf("gold");
     static readonly int squid = skins.IndexOf("squid");
 
-    static SkinShop OpenShop(LevelFixture level)
+    internal static SkinShop OpenShop(LevelFixture level)
     {
         var shop = level.UI.SkinShop!;
         LevelFixture.Click(shop.OpenButton);
@@ -83,6 +83,20 @@ public sealed class SkinShopTests
     }
 
     // ---- browsing ------------------------------------------------------------------------------
+
+    [Fact]
+    public void On_a_touch_screen_the_stick_and_grab_button_are_put_away_while_the_panel_is_open()
+    {
+        using var level = new LevelFixture(configure: o => o.IsTouch = true);
+        var touch = (Code.Input.InputMobile)level.Input;
+        var shop = OpenShop(level);
+        Assert.False(touch.Joystick!.Enabled);
+        Assert.False(touch.GrabButton!.Enabled);
+        shop.OpenClose();
+        level.Game.RunFor(TweensDone);
+        Assert.True(touch.Joystick.Enabled);
+        Assert.True(touch.GrabButton.Enabled);
+    }
 
     [Fact]
     public void Browsing_stops_at_both_ends_and_two_quick_clicks_land_two_skins_further()

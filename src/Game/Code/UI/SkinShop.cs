@@ -98,6 +98,7 @@ public sealed class SkinShop : Component
         Label.AsNullable()?.SetActive(false);
         isOpen = true;
         index = 0;
+        ShowTouchControls(false);
         FadeIcons(helmet: 0f, cross: 1f);
         if (MainGroup.AsNullable() is { } group)
         {
@@ -124,6 +125,7 @@ public sealed class SkinShop : Component
     public void Close()
     {
         isOpen = false;
+        ShowTouchControls(true);
         FadeIcons(helmet: 1f, cross: 0f);
         var preview = skinRenderer;
         skinRenderer = null;
@@ -254,8 +256,22 @@ public sealed class SkinShop : Component
         skinRenderer = null;
     }
 
+    /// <summary>
+    /// The on-screen stick and grab button are put away while the panel is open: they are drawn over the screen and
+    /// the grab button would sit on the panel's corner (presses on the panel are the panel's anyway).
+    /// </summary>
+    void ShowTouchControls(bool show)
+    {
+        foreach (var touch in Scene.FindObjectsOfType<Input.InputMobile>())
+        {
+            if (touch.Joystick.AsNullable() is { } stick) stick.Enabled = show;
+            if (touch.GrabButton.AsNullable() is { } button) button.Enabled = show;
+        }
+    }
+
     protected override void OnDestroy()
     {
+        if (isOpen) ShowTouchControls(true);
         shopTween.Kill();
         DestroyPreview();
         subs.Dispose();
