@@ -7,7 +7,7 @@ namespace Flailwork.Content.Levels;
 /// The templates a level file can name, with the values a file may set on each: the fighters (the campaign's
 /// player, the arenas' two players, bots), every weapon and the bomb, and static blocks. The one registry of the game.
 /// </summary>
-public static class LevelTemplates
+public static partial class LevelTemplates
 {
     public const float MaxHealth = 100000f;
     /// <summary>Bots walk by a continuous force, far larger than the player's swing-driven push.</summary>
@@ -119,6 +119,9 @@ public static class LevelTemplates
             Description = "A bomb: explodes when a weapon hits it hard enough.",
             Build = static (c, o) => Loose(c, o, WeaponTemplates.Bomb),
         });
+        RegisterMachinery(r);
+        RegisterProps(r);
+        RegisterGear(r);
         r.Register(new LevelTemplate
         {
             Id = "block",

@@ -1,0 +1,9 @@
+namespace Flailwork.Content;
+
+public static partial class Sandboxes
+{
+    /// <summary>The hazards sandbox's launchers, spawners and props.</summary>
+    static void AddProps(Scene scene)
+    {
+    }
+}
