@@ -51,7 +51,52 @@ public static class Program
         Fight();
         foreach (var look in screenLooks) Screen(look);
         Level();
+        Hazards();
         return 0;
+    }
+
+    /// <summary>
+    /// The hazards sandbox's machines and props with a fight among them (the player and three walking bots, keys
+    /// scripted), for 30 s of game time: the game's own time per physics step against the physics library's, and
+    /// <c>overhead_ratio</c> = (game − library) ÷ library.
+    /// </summary>
+    static void Hazards()
+    {
+        const float dt = 1f / 60;
+        Code.GameSetup.ResetProcessState();
+        using var runtime = new GameRuntime(new RuntimeOptions
+        {
+            Seed = 13,
+            InputScript = InputScript.Parse("D:1-6,A:6-8,W:7,D:8-14,S:12,A:14-16,D:16-24,W:20,A:24-32"),
+        });
+        Code.GameSetup.Install(runtime);
+        runtime.Scenes.Register(new SceneDescription(2001, "Bench hazards", scene =>
+        {
+            Flailwork.Content.Sandboxes.BuildHazardsForBench(scene);
+        }));
+        runtime.LoadSceneNow(2001);
+        while (runtime.Clock.UnscaledTime < WarmUpSeconds) runtime.RunFrame(dt);
+        var physics = runtime.Scenes.Active!.Physics;
+        GC.Collect();
+        var steps = runtime.Clock.FixedStepCount;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var libraryBytes = physics.LibraryAllocatedBytes;
+        var libraryTicks = physics.LibraryStepTicks;
+        var watch = Stopwatch.StartNew();
+        while (runtime.Clock.UnscaledTime < WarmUpSeconds + RunSeconds) runtime.RunFrame(dt);
+        watch.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        libraryBytes = physics.LibraryAllocatedBytes - libraryBytes;
+        libraryTicks = physics.LibraryStepTicks - libraryTicks;
+        steps = runtime.Clock.FixedStepCount - steps;
+        var gameMs = watch.Elapsed.TotalMilliseconds / steps;
+        var physicsMs = libraryTicks * 1000.0 / Stopwatch.Frequency / steps;
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"hazards_bodies={physics.BodyCount}"));
+        Console.WriteLine(string.Create(inv, $"hazards_game_ms_per_step={gameMs:0.0000}"));
+        Console.WriteLine(string.Create(inv, $"hazards_physics_ms_per_step={physicsMs:0.0000}"));
+        Console.WriteLine(string.Create(inv, $"overhead_ratio={(gameMs - physicsMs) / physicsMs:0.00}"));
+        Console.WriteLine(string.Create(inv, $"hazards_game_bytes_per_step={(double)(bytes - libraryBytes) / steps:0.00}"));
     }
 
     /// <summary>

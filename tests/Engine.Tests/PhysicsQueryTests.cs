@@ -99,6 +99,18 @@ public sealed class PhysicsQueryTests : IDisposable
 
         var found = Scene.Physics.Raycast(origin, new Vector2(directionX, 0), distance, out var hit, mask);
 
+        // The same ray against the shapes found once for the area answers the same.
+        var targets = new RayTarget[8];
+        var n = Scene.Physics.FindRayTargets(new Vector2(-10, -1), new Vector2(10, 1), mask, targets);
+        var foundAmong = PhysicsWorld.RaycastAmong(targets.AsSpan(0, n), origin, new Vector2(directionX, 0), distance, out var among);
+        Assert.Equal(found, foundAmong);
+        if (found)
+        {
+            Assert.Same(hit.Collider, among.Collider);
+            Near(hit.Point, among.Point, 1e-4f, "point among");
+            Near(hit.Normal, among.Normal, 1e-4f, "normal among");
+        }
+
         Assert.Equal(expected is not null, found);
         if (expected is null) return;
         Assert.Equal(expected, hit.Collider.Name);

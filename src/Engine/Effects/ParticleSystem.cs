@@ -210,6 +210,7 @@ public sealed class ParticleSystem : Renderer2D
         var gravity = Physics2D.Gravity * GravityScale;
         var damp = Drag > 0 ? 1f / (1f + Drag * dt) : 1f;
         var world = LandingMask != 0 && Scene.HasPhysics ? Scene.Physics : null;
+        var targets = world is null ? 0 : FindLandingTargets(world, gravity, dt);
         for (var i = 0; i < count;)
         {
             ref var p = ref particles[i];
@@ -228,7 +229,7 @@ public sealed class ParticleSystem : Renderer2D
             if (world is not null)
             {
                 var length = step.Length();
-                if (length > 1e-6f && world.Raycast(p.Position, step / length, length, out var hit, LandingMask))
+                if (length > 1e-6f && Lands(world, targets, p.Position, step / length, length, out var hit))
                 {
                     p.Position = hit.Point + hit.Normal * 0.005f;
                     p.Velocity = Vector2.Zero;
@@ -250,6 +251,42 @@ public sealed class ParticleSystem : Renderer2D
         var n = (int)emitBudget;
         emitBudget -= n;
         Emit(n);
+    }
+
+    /// <summary>Landing candidates found for a whole frame's moves; when there are more than this, each particle asks the world.</summary>
+    const int MaxLandingTargets = 48;
+    readonly RayTarget[] landingTargets = new RayTarget[MaxLandingTargets];
+
+    /// <summary>
+    /// The surfaces the airborne particles may reach this frame: one search of the area they cover and this frame's
+    /// moves (their bounds grown by the longest move), so each particle's ray is then tested against those few only.
+    /// -1 when there are too many to list (the particles then cast their rays in the world).
+    /// </summary>
+    int FindLandingTargets(PhysicsWorld world, Vector2 gravity, float dt)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var reach = 0f;
+        var any = false;
+        for (var i = 0; i < count; i++)
+        {
+            ref var p = ref particles[i];
+            if (p.HasLanded) continue;
+            any = true;
+            min = Vector2.Min(min, p.Position);
+            max = Vector2.Max(max, p.Position);
+            reach = MathF.Max(reach, (p.Velocity + gravity * dt).Length() * dt);
+        }
+        if (!any) return 0;
+        var margin = new Vector2(reach + 0.01f);
+        var n = world.FindRayTargets(min - margin, max + margin, LandingMask, landingTargets);
+        return n == landingTargets.Length ? -1 : n;
+    }
+
+    bool Lands(PhysicsWorld world, int targets, Vector2 from, Vector2 direction, float length, out RaycastHit2D hit)
+    {
+        if (targets < 0) return world.Raycast(from, direction, length, out hit, LandingMask);
+        return PhysicsWorld.RaycastAmong(landingTargets.AsSpan(0, targets), from, direction, length, out hit);
     }
 
     /// <summary>The colour of a particle at <paramref name="lifeFraction"/> of its life with shade <paramref name="shade"/>.</summary>

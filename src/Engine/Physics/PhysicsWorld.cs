@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.JointRemoved = OnJointRemoved;
         overlapCallback = OnOverlapFixture;
         rayCallback = OnRayFixture;
+        targetCallback = OnTargetFixture;
         iterations = new SolverIterations { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 3, AutoClearForces = true };
     }
 

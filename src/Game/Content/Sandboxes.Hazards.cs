@@ -15,4 +15,14 @@ public static partial class Sandboxes
         AddMachinery(scene);
         AddProps(scene);
     }
+
+    /// <summary>The hazards sandbox with a fight among its machines: three bots walk at the player from both sides.</summary>
+    public static void BuildHazardsForBench(Scene scene)
+    {
+        BuildHazards(scene);
+        var y = FloorTop + FighterTemplates.HipsHeight + 0.01f;
+        AddBot(scene, new Vector2(3f, y), facingLeft: true, Code.Misc.FightMode.Spear, WeaponTemplates.Spear, FighterLook.Blue);
+        AddBot(scene, new Vector2(-3.2f, y), facingLeft: false, Code.Misc.FightMode.Bat, WeaponTemplates.Bat, FighterLook.Green);
+        AddBot(scene, new Vector2(5f, y), facingLeft: true, Code.Misc.FightMode.None, null);
+    }
 }
