@@ -320,3 +320,32 @@ public sealed class GearTests : IDisposable
         Assert.Null(fighter.WavingFists);
     }
 }
+
+/// <summary>The gadgets and stands sandboxes under two minutes of random keys (and, for the gadgets, clicks at the gun's beam and beyond).</summary>
+public sealed class GearSandboxTests
+{
+    public GearSandboxTests() => Log.WriteToStderr = false;
+
+    public static TheoryData<string, int> Runs()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var sandbox in new[] { "gadgets", "stands" })
+            for (var seed = 1; seed <= 10; seed++) data.Add(sandbox, seed);
+        return data;
+    }
+
+    // Window pixels of the default 1280×720 view with the camera at its start: the beam over the gun, and open sky.
+    static readonly string[] gadgetKeys = [.. FighterSandboxTests.FighterKeys, "MOUSE_LEFT@520/144", "MOUSE_LEFT@1100/100"];
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void Two_minutes_of_random_keys_leave_every_body_finite_and_within_a_thousand_units(string sandbox, int seed)
+    {
+        var keys = sandbox == "gadgets" ? gadgetKeys : FighterSandboxTests.FighterKeys;
+        FighterSandboxTests.RunWithRandomKeys(sandbox, seed, gameSeed: seed, 120, keys, scene =>
+        {
+            Assert.True(scene.Physics.BodyCount >= 2 * 13);
+            FighterSandboxTests.AssertBodiesFinite(scene, 1000);
+        });
+    }
+}
