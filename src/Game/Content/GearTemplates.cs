@@ -203,7 +203,7 @@ public static class GearTemplates
     });
 
     public const float FistsRadius = 0.32f;
-    public const float FistsMaxForce = 12f;
+    public const float FistsMaxForce = 9f;
 
     /// <summary>
     /// Gives <paramref name="fighter"/> waving fists: a turning object at its chest with two targets on opposite sides,
