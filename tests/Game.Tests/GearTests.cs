@@ -4,6 +4,7 @@ using Code.Env;
 using Code.Misc;
 using Code.Weapon;
 using Flailwork.Content;
+using Flailwork.Content.Levels;
 using Flailwork.Engine;
 
 namespace Flailwork.Game.Tests;
@@ -216,7 +217,9 @@ public sealed class GearTests : IDisposable
     // ---- the grappling gun ---------------------------------------------------------------------
 
     /// <summary>The gun at the origin, a wall whose near face is 2.8 units to its right, and the mouse held on the wall.</summary>
-    GrapplingGun AimedGun(float maxDistance)
+    GrapplingGun AimedGun(float maxDistance) => AimedGun(maxDistance, new Vector2(3f, 0.3f));
+
+    GrapplingGun AimedGun(float maxDistance, Vector2 aim)
     {
         var gun = lab.Scene.Instantiate(GearTemplates.GrapplingGun(maxDistance), Vector2.Zero).GetComponent<GrapplingGun>()!;
         var wall = lab.Scene.CreateObject("Wall");
@@ -224,7 +227,7 @@ public sealed class GearTests : IDisposable
         wall.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
         wall.AddComponent<BoxCollider2D>().Size = new Vector2(0.4f, 2f);
         lab.Game.Frames(1);
-        var at = lab.Effects.Camera.WorldToScreen(new Vector2(3f, 0.3f));
+        var at = lab.Effects.Camera.WorldToScreen(aim);
         lab.Arena.Keys(($"MOUSE_LEFT@{at.X:0}/{at.Y:0}", 0.1, 1.5));
         return gun;
     }
@@ -262,10 +265,13 @@ public sealed class GearTests : IDisposable
         Assert.False(gun.Joint.Enabled);
     }
 
-    [Fact]
-    public void A_click_beyond_reach_changes_nothing()
+    [Theory]
+    [InlineData(2f, 3f, 0.3f)]  // the wall is beyond reach
+    [InlineData(50f, 0f, 2.5f)] // the aim meets nothing
+    public void A_click_beyond_reach_or_at_nothing_changes_nothing(float maxDistance, float aimX, float aimY)
     {
-        var gun = AimedGun(maxDistance: 2f);
+        var aim = new Vector2(aimX, aimY);
+        var gun = AimedGun(maxDistance, aim);
 
         lab.Game.RunFor(1.0);
 
@@ -273,8 +279,20 @@ public sealed class GearTests : IDisposable
         Assert.False(gun.Rope!.IsShown);
         Assert.Equal(Vector2.Zero, gun.GrapplePoint);
         // Held with the rope in: the gun follows the mouse.
-        var toMouse = new Vector2(3f, 0.3f) - gun.GunPivot!.Position;
+        var toMouse = aim - gun.GunPivot!.Position;
         Assert.Equal(MathF.Atan2(toMouse.Y, toMouse.X) * 180f / MathF.PI, gun.GunPivot.Rotation, 0);
+    }
+
+    [Fact]
+    public void Enabling_the_rope_alone_keeps_its_line_hidden()
+    {
+        var gun = lab.Scene.Instantiate(GearTemplates.GrapplingGun(5f), Vector2.Zero).GetComponent<GrapplingGun>()!;
+        lab.Game.Frames(2);
+
+        gun.Rope!.Enabled = true;
+        lab.Game.Frames(30);
+
+        Assert.False(gun.Rope.IsShown);
     }
 
     [Fact]
@@ -318,6 +336,56 @@ public sealed class GearTests : IDisposable
         Assert.False(joint.IsAlive);
         Assert.False(fists.Joint2 is { IsAlive: true });
         Assert.Null(fighter.WavingFists);
+    }
+}
+
+/// <summary>The gear as a level file names it.</summary>
+public sealed class GearLevelFileTests
+{
+    const string Level = """
+        {"objects": [
+          {"template": "player", "x": -3},
+          {"template": "bot", "x": 3, "facing": "left", "fieldOfView": 0},
+          {"template": "stand", "x": -1, "type": "spear", "count": 2},
+          {"template": "stand", "x": 0, "type": "axe"},
+          {"template": "level-blade", "x": 1, "length": 1.2, "damage": 7, "spin": 90},
+          {"template": "level-weapon", "x": 2, "y": 3, "length": 1, "swing": 0},
+          {"template": "jetpack", "x": 4, "force": 20},
+          {"template": "grappling-gun", "x": -4, "maxDistance": 6},
+          {"template": "bokken", "x": 5}
+        ]}
+        """;
+
+    [Fact]
+    public void A_level_file_places_stands_level_weapons_and_gadgets_with_their_settings()
+    {
+        using var game = new TestGame();
+        LevelFiles.TextSource = name => name == "level-005.json" ? Level : null;
+        try
+        {
+            game.Runtime.LoadSceneNow(5);
+            game.Frames(3);
+            var scene = game.Runtime.Scenes.Active!;
+
+            var stands = scene.FindObjectsOfType<Stand>().OrderBy(s => s.Type).ToList();
+            Assert.Equal([StandWeapons.Spear, StandWeapons.Axe], stands.Select(s => s.Type));
+            Assert.Equal(2, stands[0].KinematicWeapons.Count);
+            Assert.Equal(3, stands[1].KinematicWeapons.Count);
+            Assert.All(stands[1].GetWeapons()!, w => Assert.Equal("Axe", w.Name));
+
+            var levelWeapons = scene.FindObjectsOfType<EnvWeapon>();
+            Assert.Equal(2, levelWeapons.Count);
+            var blade = levelWeapons.Single(w => w.SceneObject.Name == "Level blade");
+            Assert.Equal(7f, blade.Damage);
+            Assert.Equal(90f, blade.Rigidbody!.AngularVelocity, 1);
+            Assert.Single(scene.FindObjectsOfType<EnvBlade>());
+
+            Assert.Equal(20f, scene.FindObjectOfType<Jetpack>()!.Force);
+            Assert.Equal(6f, scene.FindObjectOfType<GrapplingGun>()!.MaxDistance);
+            Assert.Equal(16, scene.FindObjectsOfType<Weapon>().Single(w => w.Name == "Bokken" && !w.IsKinematic).ID);
+            Assert.Empty(game.Errors);
+        }
+        finally { LevelFiles.TextSource = null; }
     }
 }
 
