@@ -31,17 +31,17 @@ public sealed class FighterSandboxTests : IDisposable
     }
 
     /// <summary>
-    /// The sandbox on a runtime of its own (the test fixture's empty scene shares the sandbox's index), run for
+    /// A sandbox on a runtime of its own (the test fixture's empty scene shares the sandbox's index), run for
     /// <paramref name="seconds"/>; <paramref name="everyFrame"/> runs before each frame.
     /// </summary>
-    static void RunSandbox(double seconds, Action<GameRuntime> everyFrame, Action<Scene> check)
+    internal static void RunSandbox(string sandbox, int seed, double seconds, Action<GameRuntime> everyFrame, Action<Scene> check)
     {
         GameSetup.ResetProcessState();
         try
         {
-            using var runtime = new GameRuntime(new RuntimeOptions { Seed = 7 });
+            using var runtime = new GameRuntime(new RuntimeOptions { Seed = seed });
             GameSetup.Install(runtime);
-            runtime.LoadSceneNow(Sandboxes.IndexOf("fighters")!.Value);
+            runtime.LoadSceneNow(Sandboxes.IndexOf(sandbox)!.Value);
             while (runtime.Clock.UnscaledTime < seconds)
             {
                 everyFrame(runtime);
@@ -50,6 +50,49 @@ public sealed class FighterSandboxTests : IDisposable
             check(runtime.Scenes.Active!);
         }
         finally { GameSetup.ResetProcessState(); }
+    }
+
+    /// <summary>The fighter keys of the keyboard.</summary>
+    internal static readonly string[] FighterKeys = ["A", "D", "W", "S", "SPACE"];
+
+    /// <summary>
+    /// A sandbox run for <paramref name="seconds"/> under random holds of <paramref name="keys"/> drawn from
+    /// <paramref name="seed"/>, the game seeded with <paramref name="gameSeed"/>, the walking keys turned towards the middle when the player
+    /// nears the floor's end (a fall off the stage is not what this is about); then <paramref name="check"/>.
+    /// </summary>
+    internal static void RunWithRandomKeys(string sandbox, int seed, int gameSeed, double seconds, string[] keys, Action<Scene> check)
+    {
+        var random = new Random(seed);
+        var script = new StringBuilder();
+        var next = 0.3;
+        void Press(GameRuntime runtime)
+        {
+            var now = runtime.Clock.UnscaledTime;
+            if (now < next) return;
+            var key = keys[random.Next(keys.Length)];
+            var x = runtime.Scenes.Active!.FindObjectsOfType<Stickman>().Single(f => f.IsPlayer).PhysicsPosition.X;
+            if (key is "A" or "D" && MathF.Abs(x) > 12) key = x > 0 ? "A" : "D";
+            var hold = 0.04 + random.NextDouble() * 1.5;
+            if (script.Length > 0) script.Append(',');
+            script.Append(CultureInfo.InvariantCulture, $"{key}:{now:0.####}-{now + hold:0.####}");
+            runtime.InputScript = InputScript.Parse(script.ToString());
+            next = now + random.NextDouble() * 0.8;
+        }
+        RunSandbox(sandbox, gameSeed, seconds, Press, check);
+    }
+
+    /// <summary>Every body of the scene has a finite pose and speed, nearer the origin than <paramref name="bound"/>.</summary>
+    internal static void AssertBodiesFinite(Scene scene, float bound, float? maxSpeed = null)
+    {
+        foreach (var body in scene.Physics.Bodies)
+        {
+            var p = body.Position;
+            var v = body.Velocity;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(body.Rotation), $"{body.Name} at {p}");
+            Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(body.AngularVelocity), $"{body.Name} moving {v}");
+            Assert.True(p.Length() < bound, $"{body.Name} at {p}");
+            if (maxSpeed is { } max) Assert.True(v.Length() < max, $"{body.Name} moving {v}");
+        }
     }
 
     JsonArray RunProgram(double seconds, string keys)
@@ -69,39 +112,10 @@ public sealed class FighterSandboxTests : IDisposable
     [InlineData(3)]
     public void A_minute_of_random_keys_leaves_every_body_finite_in_bounds_and_every_joint_together(int seed)
     {
-        // Random holds of the fighter keys as the run goes, the walking keys turned towards the middle when the
-        // player nears the floor's end (a fall off the stage is not what this is about).
-        var random = new Random(seed);
-        string[] keys = ["A", "D", "W", "S", "SPACE"];
-        var script = new StringBuilder();
-        var next = 0.3;
-        void Press(GameRuntime runtime)
+        RunWithRandomKeys("fighters", seed, gameSeed: 7, 60, FighterKeys, scene =>
         {
-            var now = runtime.Clock.UnscaledTime;
-            if (now < next) return;
-            var key = keys[random.Next(keys.Length)];
-            var x = runtime.Scenes.Active!.FindObjectsOfType<Stickman>().Single(f => f.IsPlayer).PhysicsPosition.X;
-            if (key is "A" or "D" && MathF.Abs(x) > 12) key = x > 0 ? "A" : "D";
-            var hold = 0.04 + random.NextDouble() * 1.5;
-            if (script.Length > 0) script.Append(',');
-            script.Append(CultureInfo.InvariantCulture, $"{key}:{now:0.####}-{now + hold:0.####}");
-            runtime.InputScript = InputScript.Parse(script.ToString());
-            next = now + random.NextDouble() * 0.8;
-        }
-
-        RunSandbox(60, Press, scene =>
-        {
-            var physics = scene.Physics;
-            Assert.True(physics.BodyCount >= 2 * 13);
-            foreach (var body in physics.Bodies)
-            {
-                var p = body.Position;
-                var v = body.Velocity;
-                Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(body.Rotation), $"{body.Name} at {p}");
-                Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(body.AngularVelocity), $"{body.Name} moving {v}");
-                Assert.True(p.Length() < 100, $"{body.Name} at {p}");
-                Assert.True(v.Length() < 100, $"{body.Name} moving {v}");
-            }
+            Assert.True(scene.Physics.BodyCount >= 2 * 13);
+            AssertBodiesFinite(scene, 100, maxSpeed: 100);
             // No hinge has been pulled apart: both ends of every joint still meet.
             foreach (var hinge in scene.FindObjectsOfType<HingeJoint2D>())
             {

@@ -179,6 +179,24 @@ public static class WeaponTemplates
         b.Part<Blade>(blade);
     });
 
+    /// <summary>A wooden practice sword, kept on stands.</summary>
+    public static readonly Template Bokken = Make("Bokken", 16, 100, 2.4f, b =>
+    {
+        b.Capsule(new(0.52f, 0), new(0.8f, 0.06f), wood, main: true, density: 5f);
+        b.Box(new(0.1f, 0), new(0.04f, 0.13f), darkWood, density: 4f);
+        b.Box(new(-0.02f, 0), new(0.2f, 0.055f), darkWood, density: 4f);
+        b.Weapon.BonkSound = true;
+        b.Weapon.WoodenSound = true;
+    });
+
+    /// <summary>A short wooden haft with a broad steel head: a heavy blade, kept on stands.</summary>
+    public static readonly Template Axe = Make("Axe", 17, 350, 3.4f, b =>
+    {
+        b.Polygon([new(0.5f, -0.02f), new(0.62f, -0.12f), new(0.72f, -0.12f), new(0.72f, 0.2f), new(0.62f, 0.2f), new(0.5f, 0.02f)], steel, main: true, density: 9f);
+        b.Box(new(0.3f, 0), new(0.74f, 0.055f), wood, density: 4f);
+        b.Weapon.IsBlade = true;
+    });
+
     /// <summary>Every shop weapon, in price order.</summary>
     public static readonly Template[] All =
         [Sword, Bat, Staff, Machete, Spear, Kunai, Mace, Daggers, Katana, Nunchaku, Shield, ButterflyKnife, ChainBlade, Sledge, Hammer];

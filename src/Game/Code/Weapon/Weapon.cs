@@ -46,7 +46,7 @@ public class Weapon : Item
     readonly List<int> grabbedArmsIds = [];
     Stickman? stickmanStuckTo;
     FixedJoint2D? stuckJoint;
-    Vector2 point;
+    private protected Vector2 point;
 
     public bool IsGrabbed { get; private set; }
     public bool IsStuck { get; private set; }
@@ -208,7 +208,7 @@ public class Weapon : Item
     }
 
     /// <summary>A hard blade hit cuts a chain link: its hinge goes when its break force is below sqrV × 50.</summary>
-    public bool TryDestroyChain(SceneObject other, float sqrV)
+    public virtual bool TryDestroyChain(SceneObject other, float sqrV)
     {
         if (other.GetComponent<HingeJoint2D>() is not { } hinge || !(hinge.BreakForce < sqrV * 50)) return false;
         Scene.Destroy(hinge);
@@ -217,7 +217,7 @@ public class Weapon : Item
 
     // ---- the hit rule --------------------------------------------------------------------------
 
-    public void ProcessCollision(Collision2D collision, Rigidbody2D me, bool isBlade)
+    public virtual void ProcessCollision(Collision2D collision, Rigidbody2D me, bool isBlade)
     {
         if (IsKinematic) return;
         var relative = collision.RelativeVelocity;
@@ -289,30 +289,33 @@ public class Weapon : Item
         if (other.CompareTag(Tags.Bomb) && Damage * MathF.Sqrt(sqrV) > BombDamage) ExplosionPool.Instance?.Explode(other);
     }
 
-    void Spray(Vector2 relative) => BloodSprayPool.Instance?.Play(point, -relative);
+    private protected void Spray(Vector2 relative) => BloodSprayPool.Instance?.Play(point, -relative);
 
     void Gore(BodyPart part, Vector2 relative)
     {
         Spray(relative);
-        Decal(part);
+        Decal(part, point);
         SoundManager.Instance?.PlayGore();
     }
 
     void Crunch(BodyPart part, Vector2 relative)
     {
         Spray(relative);
-        Decal(part);
+        Decal(part, point);
         SoundManager.Instance?.PlayCrunch();
     }
 
-    /// <summary>A blood decal where a ray along the weapon's flight meets a decal surface (layer 6) within 3 units.</summary>
-    void Decal(BodyPart part)
+    /// <summary>The layers whose surfaces take this weapon's blood decals (those of hand-held weapons: layer 6).</summary>
+    private protected virtual int DecalMask => Layers.DecalsMask;
+
+    /// <summary>A blood decal where a ray from <paramref name="from"/> along the weapon's flight meets a decal surface within 3 units.</summary>
+    private protected void Decal(BodyPart part, Vector2 from)
     {
         var settings = UI.Popup.Settings.Current;
         if (!part.Decals || !settings.IsDecalsEnabled || !settings.IsBloodEnabled) return;
         var v = Rigidbody.AsNullable()?.Velocity ?? Vector2.Zero;
         var dir = v.Length() > 0.00001f ? Vector2.Normalize(v) : Vector2.Zero;
-        if (Scene.Physics.Raycast(point, dir, DecalRayLength, out var hit, Layers.DecalsMask)) BloodDecalsPool.Instance?.Play(hit.Point);
+        if (Scene.Physics.Raycast(from, dir, DecalRayLength, out var hit, DecalMask)) BloodDecalsPool.Instance?.Play(hit.Point);
     }
 
     void SyncBodies()

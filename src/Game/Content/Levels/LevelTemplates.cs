@@ -28,6 +28,7 @@ public static partial class LevelTemplates
         ("mace", WeaponTemplates.Mace), ("daggers", WeaponTemplates.Daggers), ("shield", WeaponTemplates.Shield),
         ("mjolnir", WeaponTemplates.Hammer), ("sledgehammer", WeaponTemplates.Sledge), ("katana", WeaponTemplates.Katana),
         ("butterfly-knife", WeaponTemplates.ButterflyKnife), ("nunchaku", WeaponTemplates.Nunchaku), ("chain-blade", WeaponTemplates.ChainBlade),
+        ("bokken", WeaponTemplates.Bokken), ("axe", WeaponTemplates.Axe),
     ];
 
     public const string Player = "player", Player1 = "player1", Player2 = "player2", BotId = "bot";
