@@ -57,7 +57,7 @@ public sealed class ScreenSandboxTests : IDisposable
 
     [Theory]
     [InlineData("menu", new[] { "EditorButton", "AddSkullsButton", "SettingButton", "PvP_Restart_Button", "SkipLevelButton", "PrevLevelButton",
-        "Weapon_1", "Weapon_2", "Weapon_3", "Weapon_4", "SkinShop" }, new string[0])]
+        "Weapon_1", "Weapon_2", "Weapon_3", "Weapon_16", "SkinShop" }, new string[0])]
     [InlineData("play", new[] { "EditorButton", "SettingButton", "PvP_Restart_Button", "SkipLevelButton" }, new string[0])]
     [InlineData("result-win", new[] { "AgainButton", "NextButton", "ContinueButton" }, new[] { "FinishPopup" })]
     [InlineData("result-fail", new[] { "AgainButton", "SkipButton", "ContinueButton" }, new[] { "FinishPopup" })]

@@ -67,6 +67,8 @@ public enum StringKey
     WeaponButterflyKnife,
     WeaponNunchaku,
     WeaponChainBlade,
+    WeaponBokken,
+    WeaponAxe,
     GrabButton,
     ShellLevelTitle,
     ShellArenaTitle,

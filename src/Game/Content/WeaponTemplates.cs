@@ -199,7 +199,7 @@ public static class WeaponTemplates
 
     /// <summary>Every shop weapon, in price order.</summary>
     public static readonly Template[] All =
-        [Sword, Bat, Staff, Machete, Spear, Kunai, Mace, Daggers, Katana, Nunchaku, Shield, ButterflyKnife, ChainBlade, Sledge, Hammer];
+        [Sword, Bat, Staff, Bokken, Machete, Spear, Kunai, Mace, Daggers, Axe, Katana, Nunchaku, Shield, ButterflyKnife, ChainBlade, Sledge, Hammer];
 
     /// <summary>A bomb: explodes when a weapon hits it hard enough.</summary>
     public static readonly Template Bomb = new("Bomb", root =>
