@@ -153,8 +153,8 @@ public static class PropTemplates
 
     const int BouncyParts = 8;
     const float BouncyPartFactor = 0.42f;
-    const float BouncySpringHz = 6f;
-    const float BouncySpringDamping = 0.3f;
+    const float BouncySpringHz = 4f;
+    const float BouncySpringDamping = 0.05f;
 
     /// <summary>
     /// A rubber ball of a core and a ring of <see cref="BouncyParts"/> parts held by springs; the parts pass through
@@ -188,7 +188,7 @@ public static class PropTemplates
             var c = o.AddComponent<CircleCollider2D>();
             c.Radius = r;
             c.Density = 1.5f;
-            c.Bounciness = 0.7f;
+            c.Bounciness = 0.9f;
             c.Friction = 0.9f;
             Shape(o, ShapeKind.Circle, Vector2.Zero, default, r, color, rubberDark);
             return rb;

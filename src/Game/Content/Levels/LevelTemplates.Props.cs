@@ -16,7 +16,7 @@ public static partial class LevelTemplates
         r.Register(new LevelTemplate
         {
             Id = "cannon",
-            Description = "A cannon on the floor (x, y: the middle of its carriage's foot) firing iron balls along its facing every \"interval\" seconds of play, 30 at most; its barrel rocks with each shot. Scale grows it and its balls.",
+            Description = "A cannon standing on the floor (y: its foot) that fires an iron ball along its facing every \"interval\" seconds (2) while the level is played, 30 at most, with the push \"force\" (4); its barrel rocks with each shot. Scale grows it and its balls.",
             Fields =
             [
                 TemplateField.Number("force", 0, 50),
@@ -28,7 +28,7 @@ public static partial class LevelTemplates
         r.Register(new LevelTemplate
         {
             Id = "spawner",
-            Description = "A hopper (x, y: its mouth) dropping \"count\" objects per burst, \"cycles\" bursts, from scene start: after \"delay\" seconds, one every \"interval\" [min, max] seconds (drawn per burst), \"pause\" seconds after each burst, pushed up by \"force\".",
+            Description = "A hopper (y: its mouth, 4 above the floor) that drops \"drops\" (\"mixed\") from scene start: after \"delay\" seconds (0), \"cycles\" bursts (1) of \"count\" objects (3), one every \"interval\" [min, max] seconds ([1, 1], drawn per burst), with \"pause\" seconds (5) after each burst, each pushed along its up axis by \"force\" (0).",
             Fields =
             [
                 TemplateField.Choice("drops", PropTemplates.DropKinds),
@@ -44,19 +44,19 @@ public static partial class LevelTemplates
         r.Register(new LevelTemplate
         {
             Id = "ball",
-            Description = "An iron ball, the cannon's.",
+            Description = "An iron ball, the cannon's (on the floor when y is left out).",
             Build = static (c, o) => Place(c, o, PropTemplates.CannonBall, new Vector2(o.X, o.Y ?? c.FloorTop + PropTemplates.CannonBallRadius)),
         });
         r.Register(new LevelTemplate
         {
             Id = "crate",
-            Description = "A wooden crate.",
+            Description = "A wooden crate (on the floor when y is left out).",
             Build = static (c, o) => Place(c, o, PropTemplates.Crate, new Vector2(o.X, o.Y ?? c.FloorTop + PropTemplates.CrateSize / 2)),
         });
         r.Register(new LevelTemplate
         {
             Id = "bouncy-ball",
-            Description = "A squashy rubber ball of sprung parts (x, y: its centre).",
+            Description = "A squashy rubber ball of sprung parts, \"radius\" (0.45) round its centre at x, y (on the floor).",
             Fields = [TemplateField.Number("radius", 0.2, 2)],
             Build = static (c, o) =>
             {
@@ -67,7 +67,7 @@ public static partial class LevelTemplates
         r.Register(new LevelTemplate
         {
             Id = "punching-bag",
-            Description = "A leather bag hanging on a rope from a hook at x, y: it swings when hit and drops when weapons have worn its \"health\" away.",
+            Description = "A leather bag hanging on a rope of \"ropeLength\" (1) from a hook at x, y (3 above the floor): it swings when hit and drops when weapons have worn its \"health\" (30) away.",
             Fields =
             [
                 TemplateField.Number("health", 1, 10000),
@@ -79,21 +79,21 @@ public static partial class LevelTemplates
         r.Register(new LevelTemplate
         {
             Id = "pole",
-            Description = "A steel pole standing on the floor: bots bump into it, the player passes through.",
+            Description = "A steel pole \"height\" (2.5) tall standing on the floor (y: its foot): bots bump into it, the player passes through.",
             Fields = [TemplateField.Number("height", 0.3, 20)],
             Build = static (c, o) => Place(c, o, PropTemplates.Pole(o.Number("height", DefaultPoleHeight)), OnFloor(c, o)),
         });
         r.Register(new LevelTemplate
         {
             Id = "upright-crate",
-            Description = "A wooden crate marked with an arrow that is shoved about but never tips over.",
+            Description = "A wooden crate of side \"size\" (0.5), marked with an arrow, standing on the floor: it is shoved about but never tips over.",
             Fields = [TemplateField.Number("size", 0.2, 3)],
             Build = static (c, o) => Place(c, o, PropTemplates.UprightCrate(o.Number("size", DefaultUprightCrateSize)), OnFloor(c, o)),
         });
         r.Register(new LevelTemplate
         {
             Id = "switch",
-            Description = "A lever box on the floor that holds the machinery of the earlier object \"target\" (an id; its own and that under it) still until play begins.",
+            Description = "A lever box on the floor that holds the machinery and props of the earlier object named by \"target\" (its id), and of what is under it, still until play begins.",
             Fields = [TemplateField.Text("target", 32)],
             Build = static (c, o) => Place(c, o, PropTemplates.Switch(Held(c, o)), OnFloor(c, o)),
         });
