@@ -153,7 +153,7 @@ public static class PropTemplates
 
     const int BouncyParts = 8;
     const float BouncyPartFactor = 0.42f;
-    const float BouncySpringHz = 4f;
+    const float BouncySpringHz = 6f;
     const float BouncySpringDamping = 0.05f;
 
     /// <summary>
