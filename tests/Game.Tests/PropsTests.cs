@@ -73,7 +73,7 @@ public sealed class PropsTests : IDisposable
     [Fact]
     public void The_cannon_fires_on_its_ticks_only_while_played_and_stops_at_its_30th_ball()
     {
-        var cannon = scene.Instantiate(PropTemplates.Cannon(force: 4f, interval: 1f), new Vector2(0, -1)).GetComponent<BallCannon>()!;
+        var cannon = scene.Instantiate(PropTemplates.Cannon(force: 15f, interval: 1f), new Vector2(0, -1)).GetComponentInChildren<BallCannon>()!;
         var start = Time;
         var before = RisesOf(() => cannon.Shots, 3.5);
         Assert.Empty(before);
@@ -90,7 +90,7 @@ public sealed class PropsTests : IDisposable
     [Fact]
     public void A_ball_leaves_along_the_cannons_facing_through_its_barrel_and_the_barrel_rocks()
     {
-        var mirrored = scene.Instantiate(PropTemplates.Cannon(force: 4f, interval: 1f), new Vector2(0, -1), 0f, new Vector2(-1, 1)).GetComponent<BallCannon>()!;
+        var mirrored = scene.Instantiate(PropTemplates.Cannon(force: 15f, interval: 1f), new Vector2(0, -1), 0f, new Vector2(-1, 1)).GetComponentInChildren<BallCannon>()!;
         play.Begin();
         var barrel = mirrored.Rigidbody!;
         var angles = new List<float>();
@@ -100,10 +100,12 @@ public sealed class PropsTests : IDisposable
         Assert.NotNull(ball);
         var ignored = mirrored.Colliders.All(c => scene.Physics.IsIgnored(c, ball.GetComponent<Collider2D>()!));
         Steps(0.3);
+        var flight = ball.Velocity;
+        Steps(1.2);
 
         Assert.True(ignored, "the new ball collides with its own barrel");
         Assert.True(mirrored.Colliders.All(c => !scene.Physics.IsIgnored(c, ball.GetComponent<Collider2D>()!)), "the ball still passes through the cannon after its launch");
-        Assert.True(ball.Velocity.X < -3f, $"the mirrored cannon's ball flies at {ball.Velocity}");
+        Assert.True(flight.X < -5f, $"the mirrored cannon's ball flies at {flight}");
         Assert.True(angles.Max() - angles.Min() > 5f, $"the barrel turned through only {angles.Max() - angles.Min():0.0}°");
     }
 
@@ -346,7 +348,7 @@ public sealed class PropsTests : IDisposable
             {
               "objects": [
                 { "template": "player", "x": 0 },
-                { "template": "cannon", "x": -4, "facing": "left", "force": 3, "interval": 1.5, "scale": 1.2 },
+                { "template": "cannon", "x": -4, "facing": "left", "force": 12, "interval": 1.5, "scale": 1.2 },
                 { "template": "spawner", "id": "drop", "x": 3, "y": 3, "drops": "balls", "count": 2, "cycles": 2, "pause": 1, "interval": [0.5, 1], "force": 1 },
                 { "template": "switch", "x": 2, "target": "drop" },
                 { "template": "switch", "x": 2.5, "target": "nothing" },
@@ -371,7 +373,7 @@ public sealed class PropsTests : IDisposable
         Assert.False(spawner.Enabled);
         Assert.Equal((2, 2, 1, new Vector2(0.5f, 1), 1f), (spawner.MaxCount, spawner.Cycles, spawner.CycleInterval, spawner.RandomInterval, spawner.Force));
         var cannon = scene.FindObjectOfType<BallCannon>()!;
-        Assert.Equal((3f, 1.5f, -1.2f), (cannon.Force, cannon.Interval, cannon.Transform.LocalScale.X));
+        Assert.Equal((12f, 1.5f, -1.2f), (cannon.Force, cannon.Interval, cannon.Transform.LossyScale.X));
         Assert.Equal(20f, scene.FindObjectOfType<PunchingBag>()!.Health);
         Assert.NotNull(scene.FindObjectOfType<BouncyBall>());
         Assert.NotNull(scene.FindObjectOfType<Pole>());

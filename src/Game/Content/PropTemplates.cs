@@ -27,17 +27,22 @@ public static class PropTemplates
     // ---- the cannon ------------------------------------------------------------------------------
 
     public const float CannonBallRadius = 0.12f;
-    const float CannonBallDensity = 10f;
+    const float CannonBallDensity = 40f;
     /// <summary>The carriage's box and where the barrel turns on it.</summary>
     static readonly Vector2 carriageSize = new(0.7f, 0.3f);
     static readonly Vector2 barrelPivot = new(0f, 0.42f);
     static readonly Vector2 barrelSize = new(0.95f, 0.28f);
     const float BarrelBack = 0.25f;
-    const float BarrelDensity = 30f;
-    /// <summary>A heavy barrel: one shot's kick rocks it against its stops instead of spinning it.</summary>
-    const float BarrelInertiaScale = 12f;
-    const float BarrelAngularDamping = 1.5f;
-    static readonly JointAngleLimits2D barrelLimits = new(-15f, 20f);
+    /// <summary>
+    /// A heavy barrel weighted below its trunnions: it rocks about level like a pendulum (about 2.5 s a swing), so
+    /// each shot's kick, given the way it already turns, keeps it rocking by some 20 degrees instead of flinging it
+    /// against a stop where it would stay.
+    /// </summary>
+    const float BarrelDensity = 150f;
+    static readonly Vector2 barrelWeight = new(0f, -0.25f);
+    const float BarrelInertiaScale = 20f;
+    const float BarrelAngularDamping = 0.3f;
+    static readonly JointAngleLimits2D barrelLimits = new(-30f, 30f);
     const float WheelRadius = 0.15f;
 
     /// <summary>An iron ball: what the cannon fires and a spawner may drop.</summary>
@@ -54,17 +59,11 @@ public static class PropTemplates
     });
 
     /// <summary>
-    /// A wooden carriage with an iron barrel that rocks on it between its stops, firing <see cref="CannonBall"/>s
-    /// along the cannon's right axis with <paramref name="force"/> every <paramref name="interval"/> seconds of play.
+    /// A wooden carriage with an iron barrel that rocks on it, firing <see cref="CannonBall"/>s along the barrel
+    /// with <paramref name="force"/> every <paramref name="interval"/> seconds of play (the barrel is the cannon).
     /// </summary>
     public static Template Cannon(float force, float interval) => new("Cannon", root =>
     {
-        var cannon = root.AddComponent<BallCannon>();
-        cannon.Force = force;
-        cannon.Interval = interval;
-        cannon.BallPrefab = CannonBall;
-        cannon.Audio = SoundManager.Instance.AsNullable()?.Fireball;
-
         var carriage = root.CreateChild("Carriage");
         var carriageBody = carriage.AddComponent<Rigidbody2D>();
         carriageBody.BodyType = RigidbodyType2D.Static;
@@ -89,6 +88,7 @@ public static class PropTemplates
         barrelBox.Size = barrelSize;
         barrelBox.Offset = new Vector2(barrelSize.X / 2 - BarrelBack, 0);
         barrelBox.Density = BarrelDensity;
+        barrelBody.CenterOfMass = barrelWeight;
         var front = barrelSize.X - BarrelBack;
         Shape(barrel, ShapeKind.Polygon, Vector2.Zero, default, 0, iron, ink, order: 1,
             points: [new(-BarrelBack, -0.13f), new(front, -0.11f), new(front, 0.11f), new(-BarrelBack, 0.13f)]);
@@ -101,6 +101,11 @@ public static class PropTemplates
         var muzzle = barrel.CreateChild("Ball Point");
         muzzle.Transform.LocalPosition = new Vector2(front + 0.02f, 0);
 
+        var cannon = barrel.AddComponent<BallCannon>();
+        cannon.Force = force;
+        cannon.Interval = interval;
+        cannon.BallPrefab = CannonBall;
+        cannon.Audio = SoundManager.Instance.AsNullable()?.Fireball;
         cannon.Rigidbody = barrelBody;
         cannon.Colliders = [carriageBox, barrelBox];
         cannon.BallPoint = muzzle;

@@ -10,7 +10,7 @@ public static partial class Sandboxes
     static void AddProps(Scene scene)
     {
         scene.Instantiate(PropTemplates.HighPhysics, Vector2.Zero);
-        scene.Instantiate(PropTemplates.Cannon(force: 4f, interval: 2f), new Vector2(-4.6f, FloorTop));
+        scene.Instantiate(PropTemplates.Cannon(force: 15f, interval: 2f), new Vector2(-4.6f, FloorTop));
         scene.Instantiate(PropTemplates.BouncyBall(0.45f), new Vector2(-2.6f, FloorTop + 1.5f));
         scene.Instantiate(PropTemplates.Pole(2.5f), new Vector2(1.4f, FloorTop));
         scene.Instantiate(PropTemplates.PunchingBag(health: 30f, ropeLength: 1f), new Vector2(2.6f, FloorTop + 3.1f));

@@ -4,8 +4,8 @@ namespace Code.Env;
 
 /// <summary>
 /// A cannon that fires a ball along its right axis every <see cref="Interval"/> seconds while the level is being
-/// played, at most <see cref="MaxBalls"/> per scene. Its barrel rocks on its hinge: each shot kicks it on in the
-/// way it already turns, and its turning tips the next ball up or down.
+/// played, at most <see cref="MaxBalls"/> per scene. It sits on its barrel, which rocks on its hinge: each shot
+/// kicks it on in the way it already turns, and its turning tips the ball up or down.
 /// </summary>
 public class BallCannon : Component
 {
@@ -64,8 +64,9 @@ public class BallCannon : Component
     {
         if (BallPrefab is null) return;
         var at = BallPoint.AsNullable()?.Transform.Position ?? Transform.Position;
-        var s = Transform.LocalScale.X;
-        // The ball is built at unit scale; it grows (and turns over) with the cannon.
+        // The ball is built at unit scale; it grows (and turns over) with the cannon. The cannon's own scale is
+        // its world one: a level scales and mirrors the whole gun, barrel and carriage together.
+        var s = Transform.LossyScale.X;
         var ball = Scene.Instantiate(BallPrefab, at, 0f, new Vector2(s, s));
         var body = ball.GetComponent<Rigidbody2D>();
         body?.AddForce(Force * Transform.Right + Recoil(), ForceMode2D.Impulse);

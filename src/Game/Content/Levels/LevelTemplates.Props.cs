@@ -5,7 +5,7 @@ namespace Flailwork.Content.Levels;
 // The level-file templates of the launchers, spawners and props: cannons, spawners, balls, bags, poles, sparking floors, switches.
 public static partial class LevelTemplates
 {
-    public const float DefaultCannonForce = 4f, DefaultCannonInterval = 2f;
+    public const float DefaultCannonForce = 15f, DefaultCannonInterval = 2f;
     public const float DefaultBagHealth = 30f, DefaultRopeLength = 1f;
     public const float DefaultPoleHeight = 2.5f;
     public const float DefaultBouncyRadius = 0.45f;
@@ -16,10 +16,10 @@ public static partial class LevelTemplates
         r.Register(new LevelTemplate
         {
             Id = "cannon",
-            Description = "A cannon standing on the floor (y: its foot) that fires an iron ball along its facing every \"interval\" seconds (2) while the level is played, 30 at most, with the push \"force\" (4); its barrel rocks with each shot. Scale grows it and its balls.",
+            Description = "A cannon standing on the floor (y: its foot) that fires an iron ball along its facing every \"interval\" seconds (2) while the level is played, 30 at most, with the push \"force\" (15); its barrel rocks with each shot. Scale grows it and its balls.",
             Fields =
             [
-                TemplateField.Number("force", 0, 50),
+                TemplateField.Number("force", 0, 200),
                 TemplateField.Number("interval", 0.2, 60),
             ],
             IsScalable = true,
