@@ -424,4 +424,39 @@ public sealed class PropsFighterTests
         Assert.True(swing > 0.1f, $"the bag swung only {swing:0.00} sideways");
         Assert.False(player.IsDead);
     }
+
+    /// <summary>The hazards sandbox's props at work: its controller plays from its first frame, so the switch lets its hopper go at once.</summary>
+    [Fact]
+    public void In_the_hazards_sandbox_the_cannon_fires_the_hoppers_drop_and_nothing_fails()
+    {
+        GameSetup.ResetProcessState();
+        Log.WriteToStderr = false;
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string text)
+        {
+            if (level == LogLevel.Error) errors.Add(text);
+        }
+        Log.Written += OnLog;
+        try
+        {
+            using var runtime = new GameRuntime(new RuntimeOptions { Seed = 5 });
+            GameSetup.Install(runtime);
+            runtime.LoadSceneNow(Sandboxes.IndexOf("hazards")!.Value);
+            while (runtime.Clock.Time < 6) runtime.RunFrame(TestGame.Frame);
+            var scene = runtime.Scenes.Active!;
+
+            Assert.True(scene.FindObjectOfType<BallCannon>()!.Shots >= 2);
+            var hoppers = scene.FindObjectsOfType<Spawner>();
+            Assert.Equal(2, hoppers.Count);
+            Assert.All(hoppers, h => Assert.True(h.Dropped > 0, $"the hopper at {h.Transform.Position} dropped nothing"));
+            Assert.Equal(HighPhysics.HighPositionIterations, scene.Physics.PositionIterations);
+            Assert.True(scene.FindObjectOfType<Pole>()!.IsOpenToPlayer);
+            Assert.Empty(errors);
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+            GameSetup.ResetProcessState();
+        }
+    }
 }
