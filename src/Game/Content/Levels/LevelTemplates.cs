@@ -307,6 +307,6 @@ public static partial class LevelTemplates
         shape.OutlineColor = edge;
         shape.OutlineWidth = SlabOutline;
         shape.SortingLayer = -1;
-        root.AddComponent<Code.Env.Floor>();
+        root.AddComponent<Code.Env.Floor>().Collider = box;
     });
 }
