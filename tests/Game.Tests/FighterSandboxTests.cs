@@ -31,17 +31,17 @@ public sealed class FighterSandboxTests : IDisposable
     }
 
     /// <summary>
-    /// The sandbox on a runtime of its own (the test fixture's empty scene shares the sandbox's index), run for
+    /// A sandbox on a runtime of its own (the test fixture's empty scene shares the sandbox's index), run for
     /// <paramref name="seconds"/>; <paramref name="everyFrame"/> runs before each frame.
     /// </summary>
-    static void RunSandbox(double seconds, Action<GameRuntime> everyFrame, Action<Scene> check)
+    static void RunSandbox(string sandbox, long seed, double seconds, Action<GameRuntime> everyFrame, Action<Scene> check)
     {
         GameSetup.ResetProcessState();
         try
         {
-            using var runtime = new GameRuntime(new RuntimeOptions { Seed = 7 });
+            using var runtime = new GameRuntime(new RuntimeOptions { Seed = seed });
             GameSetup.Install(runtime);
-            runtime.LoadSceneNow(Sandboxes.IndexOf("fighters")!.Value);
+            runtime.LoadSceneNow(Sandboxes.IndexOf(sandbox)!.Value);
             while (runtime.Clock.UnscaledTime < seconds)
             {
                 everyFrame(runtime);
@@ -50,6 +50,33 @@ public sealed class FighterSandboxTests : IDisposable
             check(runtime.Scenes.Active!);
         }
         finally { GameSetup.ResetProcessState(); }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="sandbox"/> for <paramref name="seconds"/> with random holds of the fighter keys as the run
+    /// goes (from <paramref name="keySeed"/>), the walking keys turned towards the middle when the player nears the
+    /// floor's end (a fall off the stage is not what this is about); then <paramref name="check"/> looks at the scene.
+    /// </summary>
+    internal static void RunWithRandomKeys(string sandbox, long runtimeSeed, int keySeed, double seconds, Action<Scene> check)
+    {
+        var random = new Random(keySeed);
+        string[] keys = ["A", "D", "W", "S", "SPACE"];
+        var script = new StringBuilder();
+        var next = 0.3;
+        void Press(GameRuntime runtime)
+        {
+            var now = runtime.Clock.UnscaledTime;
+            if (now < next) return;
+            var key = keys[random.Next(keys.Length)];
+            var x = runtime.Scenes.Active!.FindObjectsOfType<Stickman>().Single(f => f.IsPlayer).PhysicsPosition.X;
+            if (key is "A" or "D" && MathF.Abs(x) > 12) key = x > 0 ? "A" : "D";
+            var hold = 0.04 + random.NextDouble() * 1.5;
+            if (script.Length > 0) script.Append(',');
+            script.Append(CultureInfo.InvariantCulture, $"{key}:{now:0.####}-{now + hold:0.####}");
+            runtime.InputScript = InputScript.Parse(script.ToString());
+            next = now + random.NextDouble() * 0.8;
+        }
+        RunSandbox(sandbox, runtimeSeed, seconds, Press, check);
     }
 
     JsonArray RunProgram(double seconds, string keys)
@@ -69,27 +96,7 @@ public sealed class FighterSandboxTests : IDisposable
     [InlineData(3)]
     public void A_minute_of_random_keys_leaves_every_body_finite_in_bounds_and_every_joint_together(int seed)
     {
-        // Random holds of the fighter keys as the run goes, the walking keys turned towards the middle when the
-        // player nears the floor's end (a fall off the stage is not what this is about).
-        var random = new Random(seed);
-        string[] keys = ["A", "D", "W", "S", "SPACE"];
-        var script = new StringBuilder();
-        var next = 0.3;
-        void Press(GameRuntime runtime)
-        {
-            var now = runtime.Clock.UnscaledTime;
-            if (now < next) return;
-            var key = keys[random.Next(keys.Length)];
-            var x = runtime.Scenes.Active!.FindObjectsOfType<Stickman>().Single(f => f.IsPlayer).PhysicsPosition.X;
-            if (key is "A" or "D" && MathF.Abs(x) > 12) key = x > 0 ? "A" : "D";
-            var hold = 0.04 + random.NextDouble() * 1.5;
-            if (script.Length > 0) script.Append(',');
-            script.Append(CultureInfo.InvariantCulture, $"{key}:{now:0.####}-{now + hold:0.####}");
-            runtime.InputScript = InputScript.Parse(script.ToString());
-            next = now + random.NextDouble() * 0.8;
-        }
-
-        RunSandbox(60, Press, scene =>
+        RunWithRandomKeys("fighters", 7, seed, 60, scene =>
         {
             var physics = scene.Physics;
             Assert.True(physics.BodyCount >= 2 * 13);
