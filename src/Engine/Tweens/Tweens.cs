@@ -211,8 +211,14 @@ public static partial class Tweens
         runtime = current;
         random = EffectRandom.Create(current, 0x7733);
         current.FrameProvider.Register(new Runner(current));
-        current.AddPrePhysicsHandler(() => { if (runtime == current) StepBodies(); });
-        current.AddFixedStepHandler(() => { if (runtime == current) FinishBodies(); });
+        HookPhysicsSteps(current);
+    }
+
+    /// <summary>The body tweens' passes around every physics step of <paramref name="owner"/> (a method of its own: the closures would otherwise be made on every call of the caller).</summary>
+    static void HookPhysicsSteps(GameRuntime owner)
+    {
+        owner.AddPrePhysicsHandler(() => { if (runtime == owner) StepBodies(); });
+        owner.AddFixedStepHandler(() => { if (runtime == owner) FinishBodies(); });
     }
 
     /// <summary>Tweens of a runtime that has ended are not running any more.</summary>
