@@ -315,6 +315,46 @@ public sealed class MachineryTests : IDisposable
     static float Delta(float a, float b) => MathF.IEEERemainder(a - b, 360f);
 
     [Fact]
+    public void A_level_file_with_every_machine_and_its_fields_reads_and_plays()
+    {
+        const string json = """
+            {
+              "objects": [
+                { "template": "player", "x": -9 },
+                { "template": "bot", "x": 9, "facing": "left", "walks": false },
+                { "template": "piston", "x": -6, "facing": "left", "scale": 1.2 },
+                { "template": "randomPiston", "x": -4, "sharp": true },
+                { "template": "randomPiston", "x": -4, "y": 3.5, "facing": "left" },
+                { "template": "slidingPiston", "x": -2, "speed": 2, "maxDistance": 1 },
+                { "template": "platform", "x": 0, "y": 1, "distance": [0, 1.5], "speed": 0.8, "width": 1 },
+                { "id": "lift", "template": "platformPoints", "x": 2, "a": [0, 0], "b": [1, 2], "speed": 0.3 },
+                { "template": "carousel", "x": 4, "y": 3, "radius": 1.2, "rotationSpeed": -1, "platforms": 4, "width": 0.6 },
+                { "template": "wheel", "x": 6, "radius": 0.4, "speed": 300 },
+                { "template": "gear", "x": 0, "y": 4, "radius": 0.3, "speed": -50 },
+                { "template": "rotor", "x": 7, "y": 1.5, "length": 1.5, "torque": -20, "holdUntilPlay": false },
+                { "template": "track", "x": -7, "y": 2, "length": 1.5, "radius": 0.2, "offset": 0.05, "speed": 200 }
+              ]
+            }
+            """;
+        Assert.True(LevelReader.TryRead("machines.json", json, LevelTemplates.Registry, SceneKinds.Campaign, out var file, out var error), error);
+        using var game = new TestGame();
+        game.Runtime.Scenes.Register(new SceneDescription(TestGame.FixtureScene + 1, "Machines", s => LevelScene.Build(s, file!)));
+        game.Runtime.LoadSceneNow(TestGame.FixtureScene + 1);
+        game.Frames(2);
+        var scene = game.Runtime.Scenes.Active!;
+        scene.FindObjectOfType<Code.Game>()!.Input!.Any();
+        game.RunFor(4);
+
+        Assert.Empty(game.Errors);
+        Assert.Single(scene.FindObjectsOfType<Piston>());
+        Assert.Equal(2, scene.FindObjectsOfType<PistonRandom>().Count);
+        Assert.Equal(4, scene.FindObjectOfType<RotateAround>()!.Platforms.Length);
+        Assert.Null(scene.FindObjectOfType<PistonMove>()); // it ends itself at its distance
+        foreach (var body in scene.Physics.Bodies)
+            Assert.True(float.IsFinite(body.Position.X) && float.IsFinite(body.Position.Y) && body.Position.Length() < 50, $"{body.Name} at {body.Position}");
+    }
+
+    [Fact]
     public void The_hazards_sandbox_survives_two_minutes_of_random_keys_over_ten_seeds()
     {
         var worst = 0f;

@@ -78,9 +78,11 @@ public static partial class LevelTemplates
         r.Register(new LevelTemplate
         {
             Id = "gear",
-            Description = "A cog of \"radius\" (0.5) in the background turning \"speed\" degrees a physics step (2); scenery that touches nothing. y left out: 2 above the floor.",
-            Fields = [TemplateField.Number("radius", 0.1, 10), TemplateField.Number("speed", -90, 90)],
-            Build = static (c, o) => Place(c, o, MachineryTemplates.Gear(o.Number("radius", 0.5f), o.Number("speed", 2f)), new Vector2(o.X, o.Y ?? c.FloorTop + 2f)),
+            Description = "A cog of \"radius\" (0.5) in the background turning \"speed\" degrees a second (100; positive turns counter-clockwise); scenery that touches nothing. y left out: 2 above the floor.",
+            Fields = [TemplateField.Number("radius", 0.1, 10), TemplateField.Number("speed", -MaxMachineSpeed, MaxMachineSpeed)],
+            Build = static (c, o) => Place(c, o,
+                MachineryTemplates.Gear(o.Number("radius", 0.5f), o.Number("speed", 100f) * GameClock.FixedDeltaTime),
+                new Vector2(o.X, o.Y ?? c.FloorTop + 2f)),
         });
         r.Register(new LevelTemplate
         {
