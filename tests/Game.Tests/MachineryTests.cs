@@ -72,6 +72,17 @@ public sealed class MachineryTests : IDisposable
         Assert.All(xs.Skip(25), x => Assert.Equal(3f, x, 3));
         // The box in the way was shoved ahead, never passed through.
         Assert.True(pushed.Position.X > 3.4f, $"the pushed box is at {pushed.Position.X}");
+
+        // Killed through its body (as a scene change kills every tween): it stops where it is and never calls back.
+        var called = false;
+        Tweens.Move(mover, new Vector2(3, 5), 0.5f).OnComplete(() => called = true);
+        Trace(game, 0.1, () => 0);
+        Assert.Equal(1, Tweens.Kill(mover));
+        var at = mover.Position;
+        Trace(game, 1.0, () => 0);
+        Assert.False(called);
+        Assert.Equal(at, mover.Position);
+        Assert.InRange(at.Y, 0.1f, 4.9f);
     }
 
     /// <summary>A piston at the origin with a light ball held still in its trigger, out of the head's path: it strokes over and over.</summary>
