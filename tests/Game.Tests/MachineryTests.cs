@@ -373,7 +373,9 @@ public sealed class MachineryTests : IDisposable
         {
             FighterSandboxTests.RunWithRandomKeys("hazards", seed, seed, 120, scene =>
             {
-                Assert.True(scene.FindObjectsOfType<Piston>().Count > 0);
+                // The sandbox's stand-in controller sets the arms up as a level's does.
+                var piston = Assert.Single(scene.FindObjectsOfType<Piston>());
+                AssertArmsIgnore(scene, piston, scene.FindObjectsOfType<Stickman>());
                 foreach (var body in scene.Physics.Bodies)
                 {
                     var p = body.Position;
