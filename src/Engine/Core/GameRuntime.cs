@@ -37,7 +37,7 @@ public sealed class ServiceSet
 /// One runtime is current at a time (<see cref="Current"/>); it installs its scaled-time <see cref="TimeProvider"/>
 /// and frame-ticked <see cref="FrameProvider"/> as R3's defaults, so R3's timers count game time on the main thread.
 ///
-/// A frame: input snapshot → UI input routing → posted continuations → fixed steps (Start, FixedUpdate, physics step and its
+/// A frame: input snapshot → UI input routing → posted continuations → fixed steps (Start, FixedUpdate, body tweens, physics step and its
 /// contact hooks, fixed-step handlers) → Start, Update →
 /// routines → unscaled timers, scaled timers, frame-counted actions → LateUpdate → overlays → [Draw, with moving bodies
 /// between their last two physics poses] →
@@ -52,6 +52,7 @@ public sealed class GameRuntime : IDisposable
     readonly Action<Exception> previousErrorHandler;
     readonly List<IOverlay> overlays = [];
     readonly List<Action> fixedStepHandlers = [];
+    readonly List<Action> prePhysicsHandlers = [];
     readonly bool rethrow;
     readonly Action<Exception> reportError;
     bool quittingRaised;
@@ -146,6 +147,9 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Adds a handler run after FixedUpdate in every fixed step (the physics world steps here).</summary>
     public void AddFixedStepHandler(Action handler) => fixedStepHandlers.Add(handler);
 
+    /// <summary>Adds a handler run in every fixed step after FixedUpdate and right before the physics step (body tweens move their bodies here).</summary>
+    public void AddPrePhysicsHandler(Action handler) => prePhysicsHandlers.Add(handler);
+
     public void AddOverlay(IOverlay overlay) => overlays.Add(overlay);
 
     /// <summary>Asks the program to close at the end of this frame.</summary>
@@ -186,6 +190,11 @@ public sealed class GameRuntime : IDisposable
                 Clock.BeginFixedStep();
                 scene.RunStarts();
                 scene.FixedUpdate();
+                for (var h = 0; h < prePhysicsHandlers.Count; h++)
+                {
+                    try { prePhysicsHandlers[h](); }
+                    catch (Exception e) { ReportException(e, null); }
+                }
                 scene.StepPhysics();
                 for (var h = 0; h < fixedStepHandlers.Count; h++)
                 {

@@ -6,7 +6,7 @@ public interface IColorTarget
     Color Color { get; set; }
 }
 
-internal enum TweenKind { Position, LocalPosition, Scale, Rotation, Color, Alpha, Float, ShakePosition, ShakeRotation, PunchPosition, PunchScale, GroupAlpha, AnchoredPosition, SizeDelta }
+internal enum TweenKind { Position, LocalPosition, Scale, Rotation, Color, Alpha, Float, ShakePosition, ShakeRotation, PunchPosition, PunchScale, GroupAlpha, AnchoredPosition, SizeDelta, BodyPosition }
 
 /// <summary>
 /// One running animation of a value, made by <see cref="Tweens"/>. Tween objects are recycled once they end: configure
@@ -28,6 +28,9 @@ public sealed class Tween
     internal readonly float[] PathEnds = new float[MaxPathPoints];
     internal int PathCount;
     internal int Version;
+    // A body tween's physics steps so far, and whether the last one reached the end (it completes after that step).
+    internal int StepsDone;
+    internal bool HasReachedEnd;
     Action? onComplete;
     float elapsed;
     // Clock readings when the tween was made: progress is measured from them, so it does not matter which pass sees it first.
@@ -39,8 +42,10 @@ public sealed class Tween
     public float Duration { get; private set; }
     public float Elapsed => elapsed;
     public Ease Ease { get; private set; }
-    /// <summary>Runs on unscaled game-clock time, so it goes on while the game is paused (time scale 0).</summary>
+    /// <summary>Runs on unscaled game-clock time, so it goes on while the game is paused (time scale 0). Body tweens ignore it: they move with the physics steps.</summary>
     public bool IsUnscaled { get; private set; }
+    /// <summary>Moves a rigid body through the physics steps rather than once per frame.</summary>
+    internal bool IsPhysics => Kind == TweenKind.BodyPosition;
     /// <summary>Still running: not finished, completed or killed.</summary>
     public bool IsActive { get; private set; }
     /// <summary>What <see cref="Tweens.Kill(object, bool)"/> and <see cref="Tweens.Complete(object, bool)"/> find it by.</summary>
@@ -98,6 +103,8 @@ public sealed class Tween
         Apply = null;
         Invoke = null;
         PathCount = 0;
+        StepsDone = 0;
+        HasReachedEnd = false;
     }
 
     internal void Recycle()
@@ -129,6 +136,24 @@ public sealed class Tween
         }
         ApplyAt(elapsed / Duration);
         return false;
+    }
+
+    /// <summary>
+    /// A body tween before a physics step: the body is moved (kinematic-style, so what is in the way is pushed) to where
+    /// the eased path is at the end of that step. The step that gets there is its last.
+    /// </summary>
+    internal void AdvanceStep(float dt)
+    {
+        StepsDone++;
+        var t = StepsDone * dt;
+        if (t >= Duration - 1e-6f)
+        {
+            elapsed = Duration;
+            HasReachedEnd = true;
+        }
+        else elapsed = t;
+        var e = Easing.Evaluate(Ease, Duration > 0 ? elapsed / Duration : 1f);
+        ((Rigidbody2D)Target!).MovePosition(Lerp2(e));
     }
 
     internal void Finish()
@@ -184,6 +209,10 @@ public sealed class Tween
                 break;
             case TweenKind.SizeDelta:
                 ((RectTransform)Target!).SizeDelta = Lerp2(e);
+                break;
+            case TweenKind.BodyPosition:
+                // Only a jump to the end comes here (a completion); the steps move the body themselves.
+                ((Rigidbody2D)Target!).Position = Lerp2(e);
                 break;
         }
     }

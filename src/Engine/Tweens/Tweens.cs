@@ -39,6 +39,16 @@ public static partial class Tweens
     public static Tween Move(Transform transform, Vector2 to, float duration) =>
         Make(TweenKind.Position, transform, duration, Pack(transform.Position), Pack(to));
 
+    /// <summary>
+    /// A rigid body's position along the eased path, through the physics engine: before every physics step the body is
+    /// moved (<see cref="Rigidbody2D.MovePosition"/>) to where the path is at that step's end, so bodies in the way are
+    /// pushed rather than overlapped. It runs on the physics steps (scaled time; the unscaled flag does not apply),
+    /// starting with the next step, and completes right after the step that reaches <paramref name="to"/>, so a
+    /// completion callback that starts another body tween moves on in the very next step. Killed through the body.
+    /// </summary>
+    public static Tween Move(Rigidbody2D body, Vector2 to, float duration) =>
+        Make(TweenKind.BodyPosition, body, duration, Pack(body.Position), Pack(to));
+
     public static Tween MoveLocal(Transform transform, Vector2 to, float duration) =>
         Make(TweenKind.LocalPosition, transform, duration, Pack(transform.LocalPosition), Pack(to));
 
@@ -201,6 +211,14 @@ public static partial class Tweens
         runtime = current;
         random = EffectRandom.Create(current, 0x7733);
         current.FrameProvider.Register(new Runner(current));
+        HookPhysicsSteps(current);
+    }
+
+    /// <summary>The body tweens' passes around every physics step of <paramref name="owner"/> (a method of its own: the closures would otherwise be made on every call of the caller).</summary>
+    static void HookPhysicsSteps(GameRuntime owner)
+    {
+        owner.AddPrePhysicsHandler(() => { if (runtime == owner) StepBodies(); });
+        owner.AddFixedStepHandler(() => { if (runtime == owner) FinishBodies(); });
     }
 
     /// <summary>Tweens of a runtime that has ended are not running any more.</summary>
@@ -240,11 +258,49 @@ public static partial class Tweens
                     t.Kill();
                     continue;
                 }
+                if (t.IsPhysics) continue;
                 if (t.Advance(clock)) t.Finish();
             }
         }
         finally { isTicking = false; }
         Compact();
+    }
+
+    /// <summary>Before a physics step: every body tween moves its body to the path's point at the step's end.</summary>
+    static void StepBodies()
+    {
+        var count = active.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var t = active[i];
+            if (!t.IsActive || !t.IsPhysics) continue;
+            if (!t.IsTargetAlive)
+            {
+                t.Kill();
+                continue;
+            }
+            t.AdvanceStep(GameClock.FixedDeltaTime);
+        }
+    }
+
+    /// <summary>After a physics step: the body tweens that reached their end complete (their callbacks run now).</summary>
+    static void FinishBodies()
+    {
+        var count = active.Count;
+        var any = false;
+        isTicking = true;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var t = active[i];
+                if (!t.IsActive || !t.IsPhysics || !t.HasReachedEnd) continue;
+                any = true;
+                t.Finish();
+            }
+        }
+        finally { isTicking = false; }
+        if (any) Compact();
     }
 
     /// <summary>Takes the tweens that ended out of the running list, for reuse.</summary>

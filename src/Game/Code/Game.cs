@@ -59,6 +59,7 @@ public sealed partial class Game : GameBase
         else subs.Add(Input.AnySubject.Take(1).Subscribe(this, static (_, g) => g.Play()));
         InitGrabTutor();
         grabbedWeaponIgnorable = [.. Scene.FindObjectsOfType<Weapon.WeaponIgnorable>()];
+        FindPistons();
         var fighters = Scene.FindObjectsOfType<Stickman>();
         foreach (var fighter in fighters) fighter.Init(Input, grabbedWeaponIgnorable, isPvP: false);
         Player = fighters.Find(static f => f.IsPlayer);
@@ -73,7 +74,10 @@ public sealed partial class Game : GameBase
         WeaponBuyTutor();
         UpdateWeapons();
         foreach (var fighter in fighters)
+        {
+            IgnorePistons(fighter);
             if (fighter.IsPlayer || BotCanDistanceGrab) CheckWeapons(fighter);
+        }
         if (Prefs.SelectedSkin > 0) ChangeSkin(Prefs.SelectedSkin);
         if (SDK.IsMobile) Adaptation.MobileAdaptationContainer.Adapt();
         if (Player is not null) AutoPilot.SteerIfEnabled(Player, Input);

@@ -43,6 +43,9 @@ public abstract class GameBase : Component
     private protected Saving save = null!;
     private protected Weapon.Weapon[] weapons = [];
     private protected WeaponIgnorable[] grabbedWeaponIgnorable = [];
+    /// <summary>Every active piston of the scene; the fighters' arms pass through their heads.</summary>
+    private protected Env.Piston[] pistons = [];
+    Collider2D[] pistonColliders = [];
     int editorButtonClickCount;
 
     public GamePhase Phase { get; private set; } = GamePhase.Menu;
@@ -120,6 +123,22 @@ public abstract class GameBase : Component
     }
 
     static float HeightOf(Weapon.Weapon w) => w.Rigidbody.AsNullable()?.Position.Y ?? w.Transform.Position.Y;
+
+    /// <summary>Finds every active piston of the scene (at scene start).</summary>
+    private protected void FindPistons()
+    {
+        pistons = [.. Scene.FindObjectsOfType<Env.Piston>()];
+        var colliders = new List<Collider2D>(pistons.Length);
+        foreach (var p in pistons)
+            if (p.Collider.AsNullable() is { } c) colliders.Add(c);
+        pistonColliders = [.. colliders];
+    }
+
+    /// <summary>The fighter's lower arms ignore the colliders of all pistons.</summary>
+    private protected void IgnorePistons(Stickman? man)
+    {
+        if (man.AsNullable() is { } m && pistonColliders.Length > 0) m.IgnoreCollisionArms(pistonColliders);
+    }
 
     /// <summary>The hidden developer button: the fifth click in a scene gives 100000 skulls, 120 levels and no ads for the rest of the run.</summary>
     public void EditorMode()

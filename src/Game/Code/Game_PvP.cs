@@ -47,6 +47,7 @@ public sealed class Game_PvP : GameBase
         if (Input1 is not null) subs.Add(Input1.AnySubject.Take(1).Subscribe(this, static (_, g) => g.Play()));
         if (Input2 is not null) subs.Add(Input2.AnySubject.Take(1).Subscribe(this, static (_, g) => g.Play()));
         grabbedWeaponIgnorable = [.. Scene.FindObjectsOfType<Weapon.WeaponIgnorable>()];
+        FindPistons();
         if (P1 is null || P2 is null) Log.Error($"Arena scene {Scene.Index} needs two players' fighters.");
         P1?.Init(Input1, grabbedWeaponIgnorable, isPvP: true);
         P2?.Init(Input2, grabbedWeaponIgnorable, isPvP: true);
@@ -61,6 +62,8 @@ public sealed class Game_PvP : GameBase
         }
         WireScreen();
         UpdateWeapons();
+        IgnorePistons(P1);
+        IgnorePistons(P2);
         if (P1 is not null) AutoPilot.SteerIfEnabled(P1, Input1);
         if (P2 is not null) AutoPilot.SteerIfEnabled(P2, Input2);
     }

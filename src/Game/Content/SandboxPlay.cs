@@ -13,6 +13,9 @@ public sealed class SandboxPlay : GameBase
     protected override void Start()
     {
         save = LocalStorage.Get();
+        // As a level's controller does at its start: the fighters' arms pass through the pistons.
+        FindPistons();
+        foreach (var fighter in Scene.FindObjectsOfType<Stickman>()) IgnorePistons(fighter);
         EnterPhase(GamePhase.Fight);
         PlaySubject.OnNext(Unit.Default);
     }
