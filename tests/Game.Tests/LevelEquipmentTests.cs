@@ -204,3 +204,17 @@ public sealed class GrabTutorTests
         Assert.All(circles, c => Assert.False(c.Enabled));
     }
 }
+
+public sealed class LevelFighterFieldTests
+{
+    [Fact]
+    public void A_level_file_can_give_a_bot_waving_fists_a_helmet_and_a_breastplate()
+    {
+        using var level = new LevelFixture(bots: 0, extra: LevelFixture.Obj(LevelTemplates.BotId, 3, Facing.Left,
+            new() { ["wavingFists"] = true, ["helmet"] = true, ["chestPlate"] = true, ["walks"] = false }));
+        var bot = level.Controller.Bots.Single();
+        Assert.NotNull(bot.WavingFists);
+        Assert.NotNull(bot.Helmet);
+        Assert.NotNull(bot.Torso1.GetComponent<Code.Misc.Armorable>());
+    }
+}

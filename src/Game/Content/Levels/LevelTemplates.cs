@@ -59,6 +59,7 @@ public static partial class LevelTemplates
         TemplateField.Bool("grabOnStart"),
         TemplateField.Bool("helmet"),
         TemplateField.Bool("chestPlate"),
+        TemplateField.Bool("wavingFists"),
     ];
 
     static LevelRegistry Build()
@@ -166,6 +167,7 @@ public static partial class LevelTemplates
         fighter.GrabOnStart = o.Flag("grabOnStart");
         if (o.Flag("helmet")) ArmorTemplates.PutOn(fighter);
         if (o.Flag("chestPlate")) ArmorTemplates.Armor(fighter.Torso1);
+        if (o.Flag("wavingFists")) GearTemplates.AddWavingFists(fighter);
         return root;
     }
 
