@@ -38,6 +38,7 @@ public static class GameSetup
             ["selectedSkin"] = Prefs.SelectedSkin,
             ["camera"] = Camera(runtime),
             ["fighters"] = Fighters(runtime),
+            ["props"] = Props(runtime),
             ["events"] = new JsonObject
             {
                 ["hits"] = Misc.FightStats.Hits,
@@ -87,6 +88,39 @@ public static class GameSetup
                 ["headAboveHips"] = Number(f.Head.Position.Y - p.Y, 4),
                 ["holds"] = Held(f),
             });
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// The level's machines, props and gadgets (every behaviour of <c>Code.Env</c> but the floors, and the jetpack,
+    /// the grappling gun and the stands): what each is, where it is and how it is turned; the gun says whether its
+    /// rope is out and where it holds.
+    /// </summary>
+    static JsonArray Props(GameRuntime runtime)
+    {
+        var list = new JsonArray();
+        if (runtime.Scenes.Active is not { } scene) return list;
+        foreach (var c in scene.FindObjectsOfType<Component>())
+        {
+            var isProp = c.GetType().Namespace == "Code.Env" && c is not Env.Floor
+                || c is Misc.Jetpack or Misc.GrapplingGun or Misc.Stand;
+            if (!isProp) continue;
+            var at = c.Transform.Position;
+            var item = new JsonObject
+            {
+                ["kind"] = c.GetType().Name,
+                ["name"] = c.SceneObject.Name,
+                ["x"] = Number(at.X, 3),
+                ["y"] = Number(at.Y, 3),
+                ["rotation"] = Number(c.Transform.Rotation, 2),
+            };
+            if (c is Misc.GrapplingGun gun)
+            {
+                item["ropeOut"] = gun.IsRopeOut;
+                if (gun.IsRopeOut) item["grapplePoint"] = new JsonArray(Number(gun.GrapplePoint.X, 3), Number(gun.GrapplePoint.Y, 3));
+            }
+            list.Add(item);
         }
         return list;
     }
