@@ -62,7 +62,6 @@ public static class Program
     /// </summary>
     static void Hazards()
     {
-        const float dt = 1f / 60;
         Code.GameSetup.ResetProcessState();
         using var runtime = new GameRuntime(new RuntimeOptions
         {
@@ -75,28 +74,13 @@ public static class Program
             Flailwork.Content.Sandboxes.BuildHazardsForBench(scene);
         }));
         runtime.LoadSceneNow(2001);
-        while (runtime.Clock.UnscaledTime < WarmUpSeconds) runtime.RunFrame(dt);
-        var physics = runtime.Scenes.Active!.Physics;
-        GC.Collect();
-        var steps = runtime.Clock.FixedStepCount;
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
-        var libraryBytes = physics.LibraryAllocatedBytes;
-        var libraryTicks = physics.LibraryStepTicks;
-        var watch = Stopwatch.StartNew();
-        while (runtime.Clock.UnscaledTime < WarmUpSeconds + RunSeconds) runtime.RunFrame(dt);
-        watch.Stop();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        libraryBytes = physics.LibraryAllocatedBytes - libraryBytes;
-        libraryTicks = physics.LibraryStepTicks - libraryTicks;
-        steps = runtime.Clock.FixedStepCount - steps;
-        var gameMs = watch.Elapsed.TotalMilliseconds / steps;
-        var physicsMs = libraryTicks * 1000.0 / Stopwatch.Frequency / steps;
+        var (gameMs, physicsMs, gameBytes, _, physics) = MeasureSteps(runtime);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"hazards_bodies={physics.BodyCount}"));
         Console.WriteLine(string.Create(inv, $"hazards_game_ms_per_step={gameMs:0.0000}"));
         Console.WriteLine(string.Create(inv, $"hazards_physics_ms_per_step={physicsMs:0.0000}"));
         Console.WriteLine(string.Create(inv, $"overhead_ratio={(gameMs - physicsMs) / physicsMs:0.00}"));
-        Console.WriteLine(string.Create(inv, $"hazards_game_bytes_per_step={(double)(bytes - libraryBytes) / steps:0.00}"));
+        Console.WriteLine(string.Create(inv, $"hazards_game_bytes_per_step={gameBytes:0.00}"));
     }
 
     /// <summary>
@@ -149,6 +133,22 @@ public static class Program
         runtime.Scenes.Register(new SceneDescription(2000, "Bench fight", BuildFight));
         runtime.Clock.TimeScale = 0.8f;
         runtime.LoadSceneNow(2000);
+        var (gameMs, physicsMs, gameBytes, libraryBytes, physics) = MeasureSteps(runtime);
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"game_ms_per_step={gameMs:0.0000}"));
+        Console.WriteLine(string.Create(inv, $"physics_ms_per_step={physicsMs:0.0000}"));
+        Console.WriteLine(string.Create(inv, $"ratio={gameMs / physicsMs:0.00}"));
+        Console.WriteLine(string.Create(inv, $"game_bytes_per_step={gameBytes:0.00}"));
+        Console.WriteLine(string.Create(inv, $"physics_library_bytes_per_step={libraryBytes:0.00}"));
+        Draw(runtime, physics);
+    }
+
+    /// <summary>
+    /// A warm-up, then <see cref="RunSeconds"/> of frames: per physics step the whole cost, the physics library's own
+    /// share of it, and the bytes the game allocated beside the library's.
+    /// </summary>
+    static (double GameMs, double PhysicsMs, double GameBytes, double LibraryBytes, PhysicsWorld Physics) MeasureSteps(GameRuntime runtime)
+    {
         const float dt = 1f / 60;
         while (runtime.Clock.UnscaledTime < WarmUpSeconds) runtime.RunFrame(dt);
         var physics = runtime.Scenes.Active!.Physics;
@@ -164,18 +164,8 @@ public static class Program
         libraryBytes = physics.LibraryAllocatedBytes - libraryBytes;
         libraryTicks = physics.LibraryStepTicks - libraryTicks;
         steps = runtime.Clock.FixedStepCount - steps;
-        var gameMs = watch.Elapsed.TotalMilliseconds / steps;
-
-        // The physics library's own share: its steps of the same world, in the same run (same bodies, joints, contacts).
-        var physicsMs = libraryTicks * 1000.0 / Stopwatch.Frequency / steps;
-
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"game_ms_per_step={gameMs:0.0000}"));
-        Console.WriteLine(string.Create(inv, $"physics_ms_per_step={physicsMs:0.0000}"));
-        Console.WriteLine(string.Create(inv, $"ratio={gameMs / physicsMs:0.00}"));
-        Console.WriteLine(string.Create(inv, $"game_bytes_per_step={(double)(bytes - libraryBytes) / steps:0.00}"));
-        Console.WriteLine(string.Create(inv, $"physics_library_bytes_per_step={(double)libraryBytes / steps:0.00}"));
-        Draw(runtime, physics);
+        return (watch.Elapsed.TotalMilliseconds / steps, libraryTicks * 1000.0 / Stopwatch.Frequency / steps,
+            (double)(bytes - libraryBytes) / steps, (double)libraryBytes / steps, physics);
     }
 
     static readonly string[] screenLooks = ["menu", "play", "result-win", "settings", "match"];
