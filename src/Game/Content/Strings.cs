@@ -90,6 +90,21 @@ public enum StringKey
     AdBadge,
     FreeWithAd,
     SkinShopTitle,
+    HintSwing,
+    HintSwingTouch,
+    HintHit,
+    HintGrab,
+    HintGrabTouch,
+    HintHold,
+    HintJump,
+    HintJumpTouch,
+    HintKick,
+    HintKickTouch,
+    HintGetUp,
+    HintGetUpTouch,
+    HintStartKick,
+    HintBuyWeapon,
+    KeySpace,
 }
 
 /// <summary>

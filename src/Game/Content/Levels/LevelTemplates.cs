@@ -124,6 +124,7 @@ public static partial class LevelTemplates
         RegisterMachinery(r);
         RegisterProps(r);
         RegisterGear(r);
+        RegisterTutor(r);
         r.Register(new LevelTemplate
         {
             Id = "block",
