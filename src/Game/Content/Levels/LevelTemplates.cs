@@ -125,6 +125,7 @@ public static partial class LevelTemplates
         RegisterProps(r);
         RegisterGear(r);
         RegisterTutor(r);
+        RegisterTutorBots(r);
         r.Register(new LevelTemplate
         {
             Id = "block",
