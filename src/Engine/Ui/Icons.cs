@@ -1,7 +1,7 @@
 namespace Flailwork.Engine;
 
 /// <summary>The vector icons the UI draws from shapes.</summary>
-public enum Icon { Skull, Crown, Star, Gear, Lock, Play, Restart, SoundOn, SoundOff, Close, Check, Pause, OnePlayer, TwoPlayers, Skip, Plus, Back, Helmet, ArrowLeft, ArrowRight }
+public enum Icon { Skull, Crown, Star, Gear, Lock, Play, Restart, SoundOn, SoundOff, Close, Check, Pause, OnePlayer, TwoPlayers, Skip, Plus, Back, Helmet, ArrowLeft, ArrowRight, ArrowUp, ArrowDown }
 
 /// <summary>
 /// An icon drawn from the renderer's shapes in the largest square that fits its rectangle, so it stays sharp at any
@@ -69,6 +69,8 @@ public static class IconShapes
             case Icon.Helmet: Helmet(r, box, color, detail); break;
             case Icon.ArrowLeft: Chevron(r, box, -1f, color); break;
             case Icon.ArrowRight: Chevron(r, box, 1f, color); break;
+            case Icon.ArrowUp: VerticalChevron(r, box, -1f, color); break;
+            case Icon.ArrowDown: VerticalChevron(r, box, 1f, color); break;
             case Icon.Check:
                 {
                     Span<Vector2> tick = [box.P(-0.32f, 0.02f), box.P(-0.1f, 0.24f), box.P(0.34f, -0.24f)];
@@ -220,6 +222,12 @@ public static class IconShapes
     static void Chevron(IRenderer r, Box b, float side, Color color)
     {
         Span<Vector2> points = [b.P(-0.12f * side, -0.34f), b.P(0.2f * side, 0f), b.P(-0.12f * side, 0.34f)];
+        r.Polyline(points, b.L(0.16f), color);
+    }
+
+    static void VerticalChevron(IRenderer r, Box b, float side, Color color)
+    {
+        Span<Vector2> points = [b.P(-0.34f, -0.12f * side), b.P(0f, 0.2f * side), b.P(0.34f, -0.12f * side)];
         r.Polyline(points, b.L(0.16f), color);
     }
 

@@ -56,9 +56,13 @@ public abstract class GameBase : Component
     public abstract bool IsPvP { get; }
 
     /// <summary>The one place a phase begins: the previous phase's subscriptions end.</summary>
+    /// <summary>The game-clock time (unscaled seconds) at which the latest finish came, or null before one.</summary>
+    public double? FinishTime { get; private set; }
+
     protected void EnterPhase(GamePhase next)
     {
         Phase = next;
+        if (next == GamePhase.Finished) FinishTime = Runtime.Clock.UnscaledTime;
         subs.Clear();
     }
 

@@ -26,6 +26,7 @@ public static class GameSetup
             ["isPvP"] = game?.IsPvP ?? false,
             ["score"] = game is Game_PvP match ? new JsonArray(match.Score.P1, match.Score.P2) : null,
             ["stars"] = (game as Game)?.LastStars,
+            ["finishTime"] = game?.FinishTime is { } at ? Math.Round(at, 4) : null,
             ["time"] = Math.Round(runtime.Clock.UnscaledTime, 4),
             ["timeScale"] = runtime.Clock.TimeScale,
             ["is120Levels"] = Statics.Is120Levels,

@@ -14,7 +14,7 @@ public static class LevelScene
     public static readonly Color DefaultBackground = new(0.16f, 0.19f, 0.25f);
     /// <summary>How deep the floor's slab reaches below its top.</summary>
     public const float FloorDepth = 6f;
-    const float TutorTextSize = 40f, TutorTop = 250f, TutorWidth = 1100f, TutorHeight = 96f;
+    const float TutorTextSize = 40f, TutorTop = 140f, TutorWidth = 1100f, TutorHeight = 96f;
     /// <summary>The second player's keys in an arena's file ("keyboard": true gives both sets).</summary>
     public const string ArenaKeyboard = "InputDesktopLeft+Right";
 
@@ -55,6 +55,7 @@ public static class LevelScene
             _ => scene.CreateObject("Keyboard").AddComponent<InputDesktop>(),
         };
         game.InputMobile = file.HasTouchControls ? InputMobile.AddTo(scene) : null;
+        if (file.Keyboard == LevelFile.KeyboardTutor && !SDK.IsMobile) SetStartHint(canvas, StringKey.HintStartKick);
         game.EnableGrabTutor = file.EnableGrabTutor;
         game.BotCanDistanceGrab = file.BotCanDistanceGrab;
         game.Skins = Code.Data.Skins.Default;
@@ -98,6 +99,15 @@ public static class LevelScene
         camera.BackgroundColor = file.Background ?? DefaultBackground;
         camera.CullingMask = ~Layers.PreviewMask;
         return camera;
+    }
+
+    /// <summary>The level screen's start hint names another start key (S on a level started with a kick).</summary>
+    static void SetStartHint(SceneObject canvas, StringKey key)
+    {
+        var hint = canvas.Transform.Find("LevelScreen")?.Find("StartHint");
+        if (hint?.SceneObject.GetComponent<LocalizedText>() is not { } text) return;
+        text.Key = key;
+        text.Refresh();
     }
 
     /// <summary>A grab tutorial's panel under the label, hidden until the controller shows the platform's one.</summary>

@@ -1,9 +1,194 @@
+using Code;
+using Code.Tutor;
+
 namespace Flailwork.Content.Levels;
 
-// The level-file templates of the tutorials: the hints and the tutorial bots' scripts and checks.
+// The level-file templates of the tutorials' hints. Each hint is a card kept over its world point (x, y; y defaults
+// to a little over the fighters' heads); on a phone (--touch) it shows the on-screen control instead of the keys and
+// goes once the player has used that control.
 public static partial class LevelTemplates
 {
+    /// <summary>Height over the floor's top where a hint card sits when its file gives no y.</summary>
+    public const float HintHeight = 2.8f;
+    /// <summary>Dots per world unit of a hint's chain to its target.</summary>
+    public const float ChainDotsPerUnit = 3f;
+    const int MaxChainDots = 24;
+
     static void RegisterTutor(LevelRegistry r)
     {
+        r.Register(new LevelTemplate
+        {
+            Id = "hint-swing",
+            Description = "The swing hint: the A or the D key (arrow and letter in turn), whichever walks the player towards the bot \"bot\" (an id given earlier in the file); a pulse when it changes side, a reminder to swing at the third. Touch: the stick's two sideways arrows, gone once both were used.",
+            Fields = [TemplateField.Text("bot", 32)],
+            AllowedIn = SceneKinds.Campaign,
+            Build = static (c, o) => SwingHint(c, o),
+        });
+        r.Register(new LevelTemplate
+        {
+            Id = "hint-grab",
+            Description = "The grab hint: the space key acting out a long press, gone after 3 s of holding space, and a chain of dots lit towards \"target\" (an id given earlier in the file). Touch: the reminder to keep holding, gone once the grab button is held.",
+            Fields = [TemplateField.Text("target", 32)],
+            AllowedIn = SceneKinds.Campaign,
+            Build = static (c, o) => GrabHint(c, o),
+        });
+        r.Register(new LevelTemplate
+        {
+            Id = "hint-jump",
+            Description = "The jump hint: the W key (arrow and letter in turn), green once W or Up was pressed. Touch: the stick's up arrow, gone with the first jump.",
+            AllowedIn = SceneKinds.Campaign,
+            Build = static (c, o) => KeyHint(c, o, jump: true),
+        });
+        r.Register(new LevelTemplate
+        {
+            Id = "hint-kick",
+            Description = "The kick hint: the S key (arrow and letter in turn), green once S or Down was pressed. Touch: the stick's down arrow, gone with the first kick.",
+            AllowedIn = SceneKinds.Campaign,
+            Build = static (c, o) => KeyHint(c, o, jump: false),
+        });
+    }
+
+    static SceneObject CanvasOf(LevelContext c)
+    {
+        foreach (var o in c.Scene.Objects)
+            if (o.Name == "Canvas" && o.GetComponent<Canvas>() is not null) return o;
+        throw new InvalidOperationException("the level's canvas is missing");
+    }
+
+    static Vector2 HintPoint(LevelContext c, LevelObject o) => new(o.X, o.Y ?? c.FloorTop + HintHeight);
+
+    /// <summary>The earlier object a hint points at; a missing one is logged and the hint shows without it.</summary>
+    static SceneObject? Referenced(LevelContext c, LevelObject o, string field)
+    {
+        var id = o.Text(field);
+        if (id is not null && c.ById.TryGetValue(id, out var made)) return made;
+        Log.Error($"{c.File.FileName}: {o.Path}.{field}: \"{id}\" is not the id of an earlier object; the hint shows without it.");
+        return null;
+    }
+
+    /// <summary>
+    /// A card with one key per entry of <paramref name="letters"/>, pulsing as a group (the group's object is the key
+    /// row). <paramref name="stacked"/> keys share one place: alternatives of which one shows at a time.
+    /// </summary>
+    static SceneObject KeyCard(LevelContext c, string name, Vector2 point, StringKey text, ReadOnlySpan<string> letters, ReadOnlySpan<Icon> arrows, out KeyPunchScale group, out TutorHints.KeyCap[] keys, bool stacked = false, float width = TutorHints.CardWidth)
+    {
+        var canvas = CanvasOf(c);
+        var anchor = TutorHints.Anchor(c.Scene, name + " point", point);
+        var places = stacked ? 1 : letters.Length;
+        var rowWidth = TutorHints.RowWidth(places, TutorHints.KeySize);
+        var card = TutorHints.Card(canvas, name, anchor, rowWidth, text, out _, width);
+        var rowPlace = TutorHints.KeyPlace(0, 1, rowWidth);
+        var row = UiParts.At(card, "Keys", UiParts.Middle, rowPlace, new Vector2(rowWidth, TutorHints.KeySize + TutorHints.KeyDepth)).SceneObject;
+        keys = new TutorHints.KeyCap[letters.Length];
+        for (var i = 0; i < letters.Length; i++)
+        {
+            var x = stacked ? 0f : TutorHints.KeyPlace(i, letters.Length, TutorHints.KeySize).X;
+            keys[i] = TutorHints.Key(row, letters[i], new Vector2(x, 0), TutorHints.KeySize, letters[i], arrows[i]);
+        }
+        group = row.AddComponent<KeyPunchScale>();
+        group.Keys = new KeyIcon[keys.Length];
+        for (var i = 0; i < keys.Length; i++) group.Keys[i] = keys[i].Icon;
+        return card;
+    }
+
+    /// <summary>A touch card: the stick's arrows over the text, without key caps.</summary>
+    static SceneObject TouchCard(LevelContext c, string name, Vector2 point, StringKey text, ReadOnlySpan<Icon> arrows, float width = TutorHints.CardWidth)
+    {
+        var canvas = CanvasOf(c);
+        var anchor = TutorHints.Anchor(c.Scene, name + " point", point);
+        var card = TutorHints.Card(canvas, name, anchor, TutorHints.RowWidth(arrows.Length, TutorHints.KeySize), text, out _, width);
+        for (var i = 0; i < arrows.Length; i++)
+        {
+            var place = TutorHints.KeyPlace(i, arrows.Length, TutorHints.KeySize);
+            UiParts.Icon(card, "Arrow", arrows[i], TutorHints.KeySize, TutorHints.KeyTop, place);
+        }
+        return card;
+    }
+
+    static SceneObject SwingHint(LevelContext c, LevelObject o)
+    {
+        var point = HintPoint(c, o);
+        var bot = Referenced(c, o, "bot");
+        if (SDK.IsMobile)
+        {
+            var touch = TouchCard(c, "SwingHint", point, StringKey.HintSwingTouch, [Icon.ArrowLeft, Icon.ArrowRight]);
+            touch.AddComponent<MobileRotateTutorDisable>();
+            return touch;
+        }
+        var card = KeyCard(c, "SwingHint", point, StringKey.HintSwing, ["A", "D"], [Icon.ArrowLeft, Icon.ArrowRight], out var group, out var keys, stacked: true);
+        // The reminder to swing shows at the third pulse, in the card's text line.
+        var tip = UiParts.Label(card, "HitTip", StringKey.HintHit, TutorHints.TextSize, TextAlign.Center);
+        tip.Color = Code.UI.Palette.Gold;
+        tip.Rect.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(0, TutorHints.TextHeight));
+        tip.SceneObject.SetActive(false);
+        group.KeyboardTip = tip.SceneObject;
+        // MERGE: side check
+        return card;
+    }
+
+    static SceneObject GrabHint(LevelContext c, LevelObject o)
+    {
+        var point = HintPoint(c, o);
+        var target = Referenced(c, o, "target");
+        if (SDK.IsMobile)
+        {
+            var touch = TouchCard(c, "GrabHint", point, StringKey.HintHold, [], TutorHints.NarrowCardWidth);
+            touch.AddComponent<MobileGrabTutorDisable>();
+            if (target is not null) AddChain(c, touch, point, target.Transform.Position);
+            return touch;
+        }
+        var canvas = CanvasOf(c);
+        var anchor = TutorHints.Anchor(c.Scene, "GrabHint point", point);
+        var card = TutorHints.Card(canvas, "GrabHint", anchor, TutorHints.SpaceWidth, StringKey.HintHold, out _, TutorHints.NarrowCardWidth);
+        var key = TutorHints.Key(card, "Space", TutorHints.KeyPlace(0, 1, TutorHints.SpaceWidth), TutorHints.SpaceWidth, "", null, StringKey.KeySpace);
+        var press = card.AddComponent<SpacePress>();
+        press.Image = key.Top;
+        press.InitColor = TutorHints.KeyTop;
+        press.PressedColor = TutorHints.KeyPressed;
+        if (target is not null) AddChain(c, card, point, target.Transform.Position);
+        return card;
+    }
+
+    /// <summary>Dots from under the card to the target, lit once forwards and back; they go with the card.</summary>
+    static void AddChain(LevelContext c, SceneObject card, Vector2 from, Vector2 to)
+    {
+        var canvas = CanvasOf(c);
+        // Start under the card's lower edge, end a little over the target.
+        var start = from - new Vector2(0, 0.9f);
+        var end = to + new Vector2(0, 0.35f);
+        var count = Math.Clamp((int)(Vector2.Distance(start, end) * ChainDotsPerUnit), 2, MaxChainDots);
+        var links = new UiGraphic[count];
+        var holder = c.Scene.CreateObject("GrabHint chain");
+        for (var i = 0; i < count; i++)
+        {
+            var anchor = TutorHints.Anchor(c.Scene, "Chain point", Vector2.Lerp(start, end, (i + 0.5f) / count));
+            anchor.SetParent(holder.Transform, worldPositionStays: true);
+            links[i] = TutorHints.Link(canvas, "Chain " + i, anchor);
+            links[i].SceneObject.Transform.SetParent(card.Transform, worldPositionStays: false);
+        }
+        var chain = card.AddComponent<HighlightChain>();
+        chain.Chains = links;
+        chain.Color = Code.UI.Palette.Gold;
+    }
+
+    static SceneObject KeyHint(LevelContext c, LevelObject o, bool jump)
+    {
+        var point = HintPoint(c, o);
+        var name = jump ? "JumpHint" : "KickHint";
+        var arrow = jump ? Icon.ArrowUp : Icon.ArrowDown;
+        if (SDK.IsMobile)
+        {
+            var touch = TouchCard(c, name, point, jump ? StringKey.HintJumpTouch : StringKey.HintKickTouch, [arrow], TutorHints.NarrowCardWidth);
+            if (jump) touch.AddComponent<MobileJumpTutorDisable>();
+            else touch.AddComponent<MobileKickTutorDisable>();
+            return touch;
+        }
+        var card = KeyCard(c, name, point, jump ? StringKey.HintJump : StringKey.HintKick, [jump ? "W" : "S"], [arrow], out _, out var keys, width: TutorHints.NarrowCardWidth);
+        var colour = card.AddComponent<ColorByKey>();
+        colour.Images = [keys[0].Top];
+        colour.Color = TutorHints.Done;
+        colour.Key1 = jump ? Key.W : Key.S;
+        colour.Key2 = jump ? Key.Up : Key.Down;
+        return card;
     }
 }

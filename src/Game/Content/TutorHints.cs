@@ -1,0 +1,142 @@
+using Code;
+using Code.Tutor;
+using Code.UI;
+
+namespace Flailwork.Content;
+
+/// <summary>
+/// The tutorial hints' pictures, drawn from shapes on the level's canvas: key caps (a light top over a darker base,
+/// the letter or the arrow in dark ink), hint cards (a dark rounded panel with key caps over a line of text), and
+/// the dotted links of a chain. A card keeps over a point of the world, so a level file places it in world units.
+/// </summary>
+public static class TutorHints
+{
+    public const float KeySize = 104f;
+    public const float SpaceWidth = 300f;
+    public const float KeyGap = 22f;
+    public const float KeyDepth = 9f;
+    public const float KeyRadius = 16f;
+    public const float LetterSize = 54f;
+    public const float SpaceLetterSize = 40f;
+    public const float ArrowSize = 62f;
+    public const float TextSize = 34f;
+    public const float CardWidth = 620f;
+    /// <summary>A card whose text is a few words (one key's hint).</summary>
+    public const float NarrowCardWidth = 440f;
+    public const float CardPadding = 22f;
+    public const float TextHeight = 50f;
+    public const float LinkSize = 22f;
+    /// <summary>Over the fighters' health bars, under the level screen's buttons and popups.</summary>
+    public const int HintOrder = 5;
+
+    public static readonly Color KeyTop = Palette.Text;
+    public static readonly Color KeyBase = Color.FromBytes(0x8D, 0x96, 0xA6);
+    public static readonly Color KeyPressed = Color.FromBytes(0xB9, 0xC0, 0xCC);
+    public static readonly Color Ink = Palette.Edge;
+    /// <summary>A key cap that has been pressed once turns this green.</summary>
+    public static readonly Color Done = Color.FromBytes(0x7C, 0xD9, 0x6A);
+    public static readonly Color LinkColor = Palette.Text with { A = 0.35f };
+
+    /// <summary>A key cap and its parts.</summary>
+    public readonly record struct KeyCap(SceneObject Root, Image Top, KeyIcon Icon);
+
+    /// <summary>
+    /// A key cap of <paramref name="width"/> under <paramref name="parent"/> at <paramref name="position"/>: its
+    /// letter form shows <paramref name="letter"/> (a text key's own words when <paramref name="letterKey"/> is given),
+    /// its arrow form <paramref name="arrow"/> (none: the letter form only).
+    /// </summary>
+    public static KeyCap Key(SceneObject parent, string name, Vector2 position, float width, string letter, Icon? arrow, StringKey? letterKey = null)
+    {
+        var rect = UiParts.At(parent, name, UiParts.Middle, position, new Vector2(width, KeySize + KeyDepth));
+        var root = rect.SceneObject;
+        var icon = root.AddComponent<KeyIcon>();
+
+        var baseImage = UiParts.Rect(root, "Base", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<Image>();
+        baseImage.Color = KeyBase;
+        baseImage.CornerRadius = KeyRadius;
+        baseImage.OutlineThickness = 3f;
+        baseImage.OutlineColor = Ink;
+        baseImage.IsClickTarget = false;
+
+        // The top sits on the base's upper part; a press moves it down onto the base.
+        var topRect = UiParts.Rect(root, "Top", new Vector2(0, 0), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
+        topRect.SetAnchors(new Vector2(0, KeyDepth / (KeySize + KeyDepth)), Vector2.One);
+        var top = topRect.SceneObject.AddComponent<Image>();
+        top.Color = KeyTop;
+        top.CornerRadius = KeyRadius;
+        top.OutlineThickness = 3f;
+        top.OutlineColor = Ink;
+        top.IsClickTarget = false;
+
+        var text = letterKey is { } k
+            ? UiParts.Label(topRect.SceneObject, "Letter", k, SpaceLetterSize, TextAlign.Center)
+            : UiParts.PlainText(topRect.SceneObject, "Letter", LetterSize, TextAlign.Center);
+        if (letterKey is null) text.Value = letter;
+        text.Color = Ink;
+        text.Rect.Stretch();
+        icon.Letter = text.SceneObject;
+        if (arrow is { } a)
+        {
+            var image = UiParts.Icon(topRect.SceneObject, "Arrow", a, ArrowSize, Ink);
+            icon.Arrow = image.SceneObject;
+            image.SceneObject.SetActive(false);
+        }
+        return new KeyCap(root, top, icon);
+    }
+
+    /// <summary>
+    /// A hint card on <paramref name="canvas"/> kept over the world point of <paramref name="anchor"/>: a row of
+    /// <paramref name="keySlots"/> key-cap places (filled by the caller through <see cref="KeyPlace"/>) over the text
+    /// of <paramref name="text"/>. Returns the card's object; <paramref name="label"/> is its text.
+    /// </summary>
+    public static SceneObject Card(SceneObject canvas, string name, Transform anchor, float rowWidth, StringKey text, out Text label, float cardWidth = CardWidth)
+    {
+        var width = MathF.Max(cardWidth, rowWidth + 2 * CardPadding);
+        var height = KeySize + KeyDepth + TextHeight + 3 * CardPadding;
+        var rect = UiParts.At(canvas, name, Vector2.Zero, Vector2.Zero, new Vector2(width, height), UiParts.Middle);
+        rect.Order = HintOrder;
+        var card = rect.SceneObject;
+        var panel = UiParts.Panel(card, Palette.PanelRadius);
+        panel.IsClickTarget = false;
+        var follow = card.AddComponent<AnchoredPositionFormWorldSpace>();
+        follow.WorldPosition = anchor;
+
+        label = UiParts.Label(card, "Text", text, TextSize, TextAlign.Center);
+        label.Rect.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, CardPadding), new Vector2(-2 * CardPadding, TextHeight));
+        return card;
+    }
+
+    /// <summary>The centre of key place <paramref name="index"/> of <paramref name="count"/> in a card's key row, from the card's middle.</summary>
+    public static Vector2 KeyPlace(int index, int count, float keyWidth)
+    {
+        var row = count * keyWidth + (count - 1) * KeyGap;
+        var x = -row / 2 + keyWidth / 2 + index * (keyWidth + KeyGap);
+        var height = KeySize + KeyDepth + TextHeight + 3 * CardPadding;
+        var y = height / 2 - CardPadding - (KeySize + KeyDepth) / 2;
+        return new Vector2(x, y);
+    }
+
+    /// <summary>The width of a row of <paramref name="count"/> keys.</summary>
+    public static float RowWidth(int count, float keyWidth) => count * keyWidth + (count - 1) * KeyGap;
+
+    /// <summary>A world point for a card or a link to keep over.</summary>
+    public static Transform Anchor(Scene scene, string name, Vector2 world)
+    {
+        var o = scene.CreateObject(name);
+        o.Transform.Position = world;
+        return o.Transform;
+    }
+
+    /// <summary>One dot of a chain, kept over <paramref name="anchor"/>.</summary>
+    public static Image Link(SceneObject canvas, string name, Transform anchor)
+    {
+        var rect = UiParts.At(canvas, name, Vector2.Zero, Vector2.Zero, new Vector2(LinkSize), UiParts.Middle);
+        rect.Order = HintOrder;
+        var dot = rect.SceneObject.AddComponent<Image>();
+        dot.Color = LinkColor;
+        dot.CornerRadius = LinkSize / 2;
+        dot.IsClickTarget = false;
+        rect.SceneObject.AddComponent<AnchoredPositionFormWorldSpace>().WorldPosition = anchor;
+        return dot;
+    }
+}
