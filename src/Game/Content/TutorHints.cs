@@ -116,6 +116,19 @@ public static class TutorHints
         return new Vector2(x, y);
     }
 
+    /// <summary>A small picture of the on-screen grab button: a light ring round its label.</summary>
+    public static void GrabButton(SceneObject parent, Vector2 position)
+    {
+        var ring = UiParts.At(parent, "GrabButton", UiParts.Middle, position, new Vector2(KeySize)).SceneObject.AddComponent<Image>();
+        ring.Color = Palette.Text with { A = 0.25f };
+        ring.CornerRadius = KeySize / 2;
+        ring.OutlineThickness = 4f;
+        ring.OutlineColor = KeyTop;
+        ring.IsClickTarget = false;
+        var label = UiParts.Label(ring.SceneObject, "Label", StringKey.GrabButton, SpaceLetterSize * 0.8f, TextAlign.Center);
+        label.Rect.Stretch();
+    }
+
     /// <summary>The width of a row of <paramref name="count"/> keys.</summary>
     public static float RowWidth(int count, float keyWidth) => count * keyWidth + (count - 1) * KeyGap;
 

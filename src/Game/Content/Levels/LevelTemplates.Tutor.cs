@@ -133,6 +133,7 @@ public static partial class LevelTemplates
         if (SDK.IsMobile)
         {
             var touch = TouchCard(c, "GrabHint", point, StringKey.HintHold, [], TutorHints.NarrowCardWidth);
+            TutorHints.GrabButton(touch, TutorHints.KeyPlace(0, 1, TutorHints.KeySize));
             touch.AddComponent<MobileGrabTutorDisable>();
             if (target is not null) AddChain(c, touch, point, target.Transform.Position);
             return touch;
