@@ -50,7 +50,11 @@ public static class Program
         Fighters();
         Fight();
         foreach (var look in screenLooks) Screen(look);
-        Level();
+        Level(5, "SPACE:0.5", "level5");
+        // The tutorials: 8 s of the menu with the hints moving, then the fight they teach.
+        Level(1, "D:10-60", "tutorial1");
+        Level(2, "SPACE:10-60,D:11-60", "tutorial2");
+        Level(3, "S:10,D:10.5-60,W:14,S:17", "tutorial3");
         Hazards();
         return 0;
     }
@@ -84,18 +88,18 @@ public static class Program
     }
 
     /// <summary>
-    /// Level 5 as a player meets it: the menu, Space, the fight under the level's controller with its distance-grab
+    /// A level as a player meets it (level 5: the menu, Space, the fight under the level's controller with its distance-grab
     /// checks and health bars, to the finish and the result popup, for 30 s of game time after a short warm-up. Per
     /// frame: the cost, and the bytes the game allocates beside the physics library's own.
     /// </summary>
-    static void Level()
+    static void Level(int level, string keys, string name)
     {
         const float dt = 1f / 60;
         Code.GameSetup.ResetProcessState();
-        using var runtime = new GameRuntime(new RuntimeOptions { Seed = 3, InputScript = InputScript.Parse("SPACE:0.5") });
+        using var runtime = new GameRuntime(new RuntimeOptions { Seed = 3, InputScript = InputScript.Parse(keys) });
         Code.GameSetup.Install(runtime);
-        Code.LocalStorage.Get().Level = 5;
-        runtime.LoadSceneNow(5);
+        Code.LocalStorage.Get().Level = level;
+        runtime.LoadSceneNow(level);
         while (runtime.Clock.UnscaledTime < WarmUpSeconds) runtime.RunFrame(dt);
         var physics = runtime.Scenes.Active!.Physics;
         GC.Collect();
@@ -112,9 +116,9 @@ public static class Program
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         libraryBytes = physics.LibraryAllocatedBytes - libraryBytes;
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"level5_ms_per_frame={watch.Elapsed.TotalMilliseconds / frames:0.0000}"));
-        Console.WriteLine(string.Create(inv, $"level5_game_bytes_per_frame={(double)(bytes - libraryBytes) / frames:0.00}"));
-        Console.WriteLine(string.Create(inv, $"level5_physics_library_bytes_per_frame={(double)libraryBytes / frames:0.00}"));
+        Console.WriteLine(string.Create(inv, $"{name}_ms_per_frame={watch.Elapsed.TotalMilliseconds / frames:0.0000}"));
+        Console.WriteLine(string.Create(inv, $"{name}_game_bytes_per_frame={(double)(bytes - libraryBytes) / frames:0.00}"));
+        Console.WriteLine(string.Create(inv, $"{name}_physics_library_bytes_per_frame={(double)libraryBytes / frames:0.00}"));
     }
 
     /// <summary>
