@@ -1,0 +1,384 @@
+using System.Numerics;
+using Code;
+using Code.Tutor;
+using Flailwork.Content;
+using Flailwork.Content.Levels;
+using Flailwork.Engine;
+
+namespace Flailwork.Game.Tests;
+
+/// <summary>The tutorial bots' scripts and the tutorial checks, stepped on small level scenes built from their templates.</summary>
+public sealed class TutorBotTests
+{
+    static LevelObject Obj(string template, float x, Dictionary<string, object>? values = null, string? id = null, Facing facing = Facing.Right, float? y = null, float rotation = 0) =>
+        new() { Template = template, Path = "$.objects[1]", Id = id, X = x, Y = y, Facing = facing, Rotation = rotation, Values = values ?? [] };
+
+    /// <summary>A still static box under a hand: something it can take hold of.</summary>
+    static SceneObject BoxAt(Scene scene, Vector2 at) =>
+        scene.Instantiate(LevelTemplates.Slab(new Vector2(0.2f, 0.2f), LevelTemplates.SlabColor, LevelTemplates.SlabEdge, LevelTemplates.SlabFriction), at);
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of scaled game time (the scripts' clock; levels run at 0.8).</summary>
+    static void Run(LevelFixture level, double seconds)
+    {
+        var clock = level.Game.Runtime.Clock;
+        var end = clock.Time + seconds - 1e-6;
+        while (clock.Time < end) level.Game.Frames(1);
+    }
+
+    static double Now(LevelFixture level) => level.Game.Runtime.Clock.Time;
+
+    static T Script<T>(LevelFixture level) where T : Component => level.Scene.FindObjectOfType<T>()!;
+
+    /// <summary>Builds one more object from its template into the running level.</summary>
+    static SceneObject Build(LevelFixture level, LevelObject o)
+    {
+        Assert.True(LevelTemplates.Registry.TryGet(o.Template, out var entry));
+        return entry.Build(new LevelContext(level.Scene, new LevelFile { FileName = "test.json" }), o);
+    }
+
+    // ---- BotGrab -------------------------------------------------------------------------------
+
+    [Fact]
+    public void A_grab_bot_that_holds_nothing_wakes_half_a_second_after_play_walks_and_swings_its_arms()
+    {
+        using var level = new LevelFixture(bots: 0, extra: Obj("botGrab", 2f, new() { ["walks"] = false }, facing: Facing.Left));
+        var script = Script<BotGrab>(level);
+        var bot = script.Bot!;
+        Run(level, 1);
+        Assert.False(script.IsGrabbed);
+        Assert.False(bot.Move);
+
+        level.Start();
+        Run(level, 0.4);
+        Assert.False(bot.Move);
+        Assert.Equal(0f, bot.ArmRotationAcceleration);
+        Run(level, 0.2);
+        Assert.True(bot.Move);
+        Assert.True(bot.CanMove);
+        Assert.NotEqual(0f, bot.ArmRotationAcceleration);
+    }
+
+    [Fact]
+    public void A_grab_bot_keeps_trying_and_locks_its_grip_on_what_comes_under_a_hand_then_wakes_at_play_at_once()
+    {
+        using var level = new LevelFixture(bots: 0, extra: Obj("botGrab", 2f, new() { ["walks"] = false }, facing: Facing.Left));
+        var script = Script<BotGrab>(level);
+        var bot = script.Bot!;
+        Run(level, 1);
+        Assert.False(script.IsGrabbed);
+
+        BoxAt(level.Scene, bot.Grabbing1!.Position);
+        Run(level, 0.06);
+        Assert.True(bot.Grabbing1.IsGrabbed);
+        Assert.True(script.IsGrabbed);
+        Assert.Equal(new JointAngleLimits2D(0, 0), bot.Grabbing1.Joint!.Limits);
+
+        // Holding something, the bot wakes with play at once and frees its wrists to the front limits.
+        Run(level, 0.5);
+        level.Start();
+        Assert.True(bot.Move);
+        Assert.Equal(new JointAngleLimits2D(-90, 0), bot.Grabbing1.Joint!.Limits);
+    }
+
+    [Fact]
+    public void A_grab_bot_s_death_removes_its_script()
+    {
+        using var level = new LevelFixture(bots: 0, extra: Obj("botGrab", 2f, facing: Facing.Left));
+        var script = Script<BotGrab>(level);
+        script.Bot!.Die();
+        level.Game.Frames(2);
+        Assert.False(script.IsAlive);
+        Assert.Null(level.Scene.FindObjectOfType<BotGrab>());
+    }
+
+    // ---- BotGrabOnStart ------------------------------------------------------------------------
+
+    [Fact]
+    public void A_grab_on_start_bot_with_full_hands_stops_and_drops_after_its_drop_time_without_grabbing()
+    {
+        using var level = new LevelFixture(bots: 1);
+        var bot = level.Controller.Bots[0];
+        var swordA = level.Scene.Instantiate(WeaponTemplates.Sword, bot.Grabbing1!.Position).GetComponent<Code.Weapon.Weapon>()!;
+        var swordB = level.Scene.Instantiate(WeaponTemplates.Sword, bot.Grabbing2!.Position).GetComponent<Code.Weapon.Weapon>()!;
+        bot.Grabbing1.EquipWeapon(swordA);
+        bot.Grabbing2.EquipWeapon(swordB);
+        bot.StartMove();
+        var script = bot.SceneObject.AddComponent<BotGrabOnStart>();
+        script.DropTime = 1f;
+        level.Game.Frames(1);
+        Assert.False(bot.Move);
+        Assert.True(bot.CanMove);
+
+        Run(level, 0.9);
+        Assert.Same(swordA, bot.Grabbing1.HeldWeapon);
+        Assert.Same(swordB, bot.Grabbing2.HeldWeapon);
+        Run(level, 0.2);
+        Assert.True(script.HasDropped);
+        Assert.False(bot.Grabbing1.IsGrabbed);
+        Assert.False(bot.Grabbing2.IsGrabbed);
+    }
+
+    [Fact]
+    public void A_grab_on_start_bot_wakes_before_play_and_keeps_grabbing_while_a_hand_is_free()
+    {
+        using var level = new LevelFixture(bots: 0, extra: Obj("botGrabOnStart", 2f, new() { ["walks"] = false, ["dropTime"] = 0.5 }, facing: Facing.Left));
+        var script = Script<BotGrabOnStart>(level);
+        var bot = script.GetComponent<Stickman>()!;
+        Assert.Equal(0.5f, script.DropTime);
+        Assert.True(bot.CanMove);
+        Run(level, 2);
+        Assert.False(script.HasDropped);
+
+        // One hand takes hold; the other is still free, so it goes on grabbing (every 0.5 s) until both are full.
+        BoxAt(level.Scene, bot.Grabbing1!.Position);
+        BoxAt(level.Scene, bot.Grabbing2!.Position);
+        Run(level, 0.55);
+        Assert.False(bot.CanGrab);
+        Run(level, 0.55);
+        Assert.True(script.HasDropped);
+        Assert.True(bot.CanGrab);
+    }
+
+    // ---- BotClimbing and its stop zone ---------------------------------------------------------
+
+    static LevelObject Climber(float x, double grabTime = 0.1, double pullTime = 0.6, double ungrabTime = 0.3, bool walks = false, Facing facing = Facing.Left) =>
+        Obj("botClimbing", x, new() { ["walks"] = walks, ["grabTime"] = grabTime, ["pullTime"] = pullTime, ["ungrabTime"] = ungrabTime }, facing: facing);
+
+    /// <summary>The times of the climbing script's grab attempts over <paramref name="seconds"/>.</summary>
+    static List<double> AttemptTimes(LevelFixture level, BotClimbing script, double seconds)
+    {
+        var times = new List<double>();
+        var seen = script.Attempts;
+        var end = Now(level) + seconds;
+        while (Now(level) < end)
+        {
+            level.Game.Frames(1);
+            if (script.Attempts != seen) times.Add(Now(level));
+            seen = script.Attempts;
+        }
+        return times;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_climbing_bot_retries_after_its_grab_time_and_in_fight_mode_waits_1_s_before_each_single_grab(bool fighting)
+    {
+        // A player within the bot's field of view: the bot fights from its first look.
+        using var level = new LevelFixture(bots: 0, extra: Climber(fighting ? -2.2f : 2f));
+        var script = Script<BotClimbing>(level);
+        Assert.True(script.Bot!.CanMove, "the climbing bot wakes at once");
+        Assert.Equal(fighting, script.Bot.IsFighting);
+        var times = AttemptTimes(level, script, 3.5);
+        var gap = fighting ? BotClimbing.FightSeconds + 0.1 : 0.1;
+        // Each wait ends at the first frame after it runs out (frames of 1/60 s at a time scale of 0.8).
+        Assert.InRange(times.Count, (int)(3.5 / (gap + 0.02)), (int)(3.5 / gap) + 1);
+        for (var i = 1; i < times.Count; i++) Assert.InRange(times[i] - times[i - 1], gap - 0.03, gap + 0.03);
+    }
+
+    [Fact]
+    public void A_climbing_bot_jumps_when_a_hand_takes_hold_holds_its_pull_time_and_lets_go()
+    {
+        using var level = new LevelFixture(bots: 0, extra: Climber(2f, pullTime: 1, ungrabTime: 0.3));
+        var script = Script<BotClimbing>(level);
+        var bot = script.Bot!;
+        BoxAt(level.Scene, bot.Grabbing1!.Position);
+        var rise = 0f;
+        var end = Now(level) + 0.15;
+        while (Now(level) < end)
+        {
+            level.Game.Frames(1);
+            rise = MathF.Max(rise, bot.Head.Rigidbody!.Velocity.Y);
+        }
+        Assert.Equal(1, script.Pulls);
+        Assert.True(bot.Grabbing1.IsGrabbed);
+        Assert.True(rise > 1f, $"the grab is followed by a jump (the head rose at {rise:0.00} at most)");
+        Run(level, 0.8);
+        Assert.True(bot.Grabbing1.IsGrabbed);
+        Run(level, 0.15);
+        Assert.False(bot.Grabbing1.IsGrabbed);
+    }
+
+    [Fact]
+    public void The_stop_zone_removes_the_climbing_script_of_a_bot_and_frees_its_hands_but_ignores_the_player()
+    {
+        using var level = new LevelFixture(bots: 0, extra: Climber(2f, pullTime: 20));
+        var script = Script<BotClimbing>(level);
+        var bot = script.Bot!;
+        BoxAt(level.Scene, bot.Grabbing1!.Position);
+        Run(level, 0.2);
+        Assert.True(bot.Grabbing1.IsGrabbed);
+
+        // Round the player first: nothing happens.
+        Build(level, Obj("destroyBotClimbing", level.Player.PhysicsPosition.X, new() { ["width"] = 2.0, ["height"] = 3.0 }));
+        Run(level, 0.2);
+        Assert.True(script.IsAlive);
+        Assert.True(bot.Grabbing1.IsGrabbed);
+
+        Build(level, Obj("destroyBotClimbing", bot.PhysicsPosition.X, new() { ["width"] = 2.0, ["height"] = 3.0 }));
+        Run(level, 0.2);
+        Assert.False(script.IsAlive);
+        Assert.Null(bot.GetComponent<BotClimbing>());
+        Assert.False(bot.Grabbing1.IsGrabbed);
+        Assert.False(bot.Grabbing2!.IsGrabbed);
+        Assert.False(bot.IsDead);
+    }
+
+    // ---- CheckBotSide_A_D ----------------------------------------------------------------------
+
+    [Fact]
+    public void The_side_hint_shows_D_when_the_player_is_level_with_the_bot_and_only_from_the_first_check()
+    {
+        using var level = new LevelFixture(bots: 0, extra:
+        [
+            Obj(LevelTemplates.BotId, -5.5f, new() { ["walks"] = false }, id: "left"),
+            Obj("checkBotSide", 0, new() { ["bot"] = "left" }),
+        ]);
+        var check = Script<CheckBotSide_A_D>(level);
+        // The bot compared with is the player itself: exactly level in x.
+        check.Bot = level.Player;
+        var a = check.A!;
+        var d = check.D!;
+        a.SetActive(true);
+        d.SetActive(false);
+        Run(level, 0.4);
+        Assert.True(a.ActiveSelf, "no check before 0.5 s");
+        Run(level, 0.2);
+        Assert.False(a.ActiveSelf);
+        Assert.True(d.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_side_hint_shows_A_right_of_the_bot_and_pulses_only_when_it_changes_side()
+    {
+        using var level = new LevelFixture(bots: 1, extra:
+        [
+            Obj(LevelTemplates.BotId, -5.5f, new() { ["walks"] = false }, id: "left"),
+            Obj("checkBotSide", 0, new() { ["bot"] = "left" }),
+        ]);
+        var check = Script<CheckBotSide_A_D>(level);
+        var puncher = check.Puncher!;
+        Assert.True(check.D!.ActiveSelf);
+        Assert.False(check.A!.ActiveSelf);
+        var pulses = puncher.Count;
+
+        Run(level, 0.55);
+        Assert.True(check.A.ActiveSelf);
+        Assert.False(check.D.ActiveSelf);
+        Assert.Equal(pulses + 1, puncher.Count);
+        Run(level, 1);
+        Assert.Equal(pulses + 1, puncher.Count);
+
+        // The bot on the player's right: back to D, with one more pulse.
+        check.Bot = level.Controller.Bots.First(b => b.PhysicsPosition.X > 0);
+        Run(level, 0.5);
+        Assert.True(check.D.ActiveSelf);
+        Assert.False(check.A.ActiveSelf);
+        Assert.Equal(pulses + 2, puncher.Count);
+    }
+
+    // ---- PlayerFallCheck -----------------------------------------------------------------------
+
+    [Fact]
+    public void A_lying_player_is_helped_up_by_the_fall_check_and_the_w_hint_goes_at_the_first_check_after()
+    {
+        // Without the check a player laid on its back stays down.
+        using (var control = new LevelFixture(bots: 0))
+        {
+            Lay(control.Player);
+            Run(control, 6);
+            Assert.True(control.Player.IsFallen);
+        }
+
+        using var level = new LevelFixture(bots: 0, extra: Obj("playerFallCheck", 0));
+        var check = Script<PlayerFallCheck>(level);
+        var w = check.W!;
+        Assert.False(w.ActiveSelf);
+        var player = level.Player;
+        Lay(player);
+        // The hint changes only at the checks, once a second, and then always to whether the player lies down.
+        var changes = new List<(double At, bool Shown, bool Fallen)>();
+        var shown = w.ActiveSelf;
+        var end = Now(level) + 8;
+        while (Now(level) < end)
+        {
+            level.Game.Frames(1);
+            if (w.ActiveSelf != shown) changes.Add((Now(level), w.ActiveSelf, player.IsFallen));
+            shown = w.ActiveSelf;
+        }
+        Assert.True(changes.Count >= 2, "the hint neither came nor went");
+        Assert.True(changes[0].Shown);
+        Assert.False(changes[^1].Shown);
+        foreach (var c in changes) Assert.Equal(c.Shown, c.Fallen);
+        Assert.False(player.IsFallen);
+        Assert.False(w.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_fall_check_ends_with_the_player_s_death_and_takes_the_hint_away()
+    {
+        using var level = new LevelFixture(bots: 0, extra: Obj("playerFallCheck", 0));
+        var w = Script<PlayerFallCheck>(level).W!;
+        Lay(level.Player);
+        Run(level, 1.1);
+        Assert.True(w.ActiveSelf);
+        level.Player.Die();
+        Run(level, 1);
+        Assert.False(w.ActiveSelf);
+        // The dead player lies on: the hint stays away.
+        Run(level, 2);
+        Assert.False(w.ActiveSelf);
+    }
+
+    /// <summary>Lays the fighter flat on its back on the floor, at rest.</summary>
+    static void Lay(Stickman fighter)
+    {
+        var hips = fighter.PhysicsPosition;
+        var pivot = new Vector2(hips.X, FighterArena.FloorTop + 0.2f);
+        foreach (var part in fighter.BodyParts)
+        {
+            var rb = part.Rigidbody!;
+            var d = rb.Position - hips;
+            rb.Position = pivot + new Vector2(-d.Y, d.X);
+            rb.Rotation += 90;
+            rb.Velocity = Vector2.Zero;
+            rb.AngularVelocity = 0;
+        }
+    }
+
+    // ---- TutorShuriken -------------------------------------------------------------------------
+
+    [Fact]
+    public void Every_weapon_made_before_or_after_the_tutorial_star_passes_through_it_and_fists_do_not()
+    {
+        using var level = new LevelFixture(bots: 0, extra:
+        [
+            Obj("sword", -1f),
+            Obj("tutorShuriken", 0f),
+            Obj("axe", 1f),
+        ]);
+        var star = Script<TutorShuriken>(level);
+        var collider = star.Collider!;
+        var physics = level.Scene.Physics;
+        foreach (var weapon in level.Scene.FindObjectsOfType<Code.Weapon.Weapon>())
+        {
+            if (weapon.GetComponent<TutorShuriken>() is not null) continue;
+            var ignored = physics.IsIgnored(weapon.MainCollider!, collider);
+            Assert.Equal(weapon is not Code.Weapon.Fist, ignored);
+        }
+        var later = level.Scene.Instantiate(WeaponTemplates.Kunai, new Vector2(2, 0)).GetComponent<Code.Weapon.Weapon>()!;
+        Assert.True(physics.IsIgnored(later.MainCollider!, collider));
+    }
+
+    [Theory]
+    [InlineData("tutorShuriken", false)]
+    [InlineData("sword", true)]
+    public void The_distance_grab_never_offers_the_tutorial_star(string template, bool offered)
+    {
+        using var level = new LevelFixture(extra: Obj(template, -2.7f, new() { ["onRack"] = true }, y: -0.2f));
+        Run(level, 0.5);
+        var weapon = level.Controller.Weapons.Single();
+        Assert.True(level.Controller.IsInReach(weapon, level.Player));
+        Assert.Equal(offered, level.Input.HasWeaponCanBeGrabbed);
+    }
+}
