@@ -280,38 +280,48 @@ public sealed class TutorBotTests
     // ---- PlayerFallCheck -----------------------------------------------------------------------
 
     [Fact]
-    public void A_lying_player_is_helped_up_by_the_fall_check_and_the_w_hint_goes_at_the_first_check_after()
+    public void A_lying_player_gets_one_jump_a_second_and_the_w_hint_goes_at_the_first_check_after_it_is_up()
     {
-        // Without the check a player laid on its back stays down.
-        using (var control = new LevelFixture(bots: 0))
-        {
-            Lay(control.Player);
-            Run(control, 6);
-            Assert.True(control.Player.IsFallen);
-        }
-
         using var level = new LevelFixture(bots: 0, extra: Obj("playerFallCheck", 0));
-        var check = Script<PlayerFallCheck>(level);
-        var w = check.W!;
+        var w = Script<PlayerFallCheck>(level).W!;
         Assert.False(w.ActiveSelf);
         var player = level.Player;
-        Lay(player);
-        // The hint changes only at the checks, once a second, and then always to whether the player lies down.
-        var changes = new List<(double At, bool Shown, bool Fallen)>();
-        var shown = w.ActiveSelf;
-        var end = Now(level) + 8;
+
+        // Held down on its back for 3.5 s (head and hips pinned to the world where they lie).
+        var pins = PinLying(player);
+        var jumps = new List<double>();
+        var wasSlowed = false;
+        var end = Now(level) + 3.5;
         while (Now(level) < end)
         {
             level.Game.Frames(1);
-            if (w.ActiveSelf != shown) changes.Add((Now(level), w.ActiveSelf, player.IsFallen));
-            shown = w.ActiveSelf;
+            Assert.True(player.IsFallen);
+            // A jump halves the walking force for 0.5 s: each halving is one jump.
+            var slowed = MathF.Abs(player.CurrentMoveForce) < player.MoveForce * 0.75f;
+            if (slowed && !wasSlowed) jumps.Add(Now(level));
+            wasSlowed = slowed;
         }
-        Assert.True(changes.Count >= 2, "the hint neither came nor went");
-        Assert.True(changes[0].Shown);
-        Assert.False(changes[^1].Shown);
-        foreach (var c in changes) Assert.Equal(c.Shown, c.Fallen);
-        Assert.False(player.IsFallen);
-        Assert.False(w.ActiveSelf);
+        Assert.Equal(3, jumps.Count);
+        for (var i = 1; i < jumps.Count; i++) Assert.InRange(jumps[i] - jumps[i - 1], 0.98, 1.03);
+        Assert.True(w.ActiveSelf);
+        foreach (var pin in pins) level.Scene.Destroy(pin);
+
+        // Let go, it stands up; the hint stays until the next check, then goes.
+        var changes = new List<(double At, bool Shown, bool Fallen)>();
+        double? upAt = null;
+        end = Now(level) + 3;
+        while (Now(level) < end)
+        {
+            level.Game.Frames(1);
+            if (!player.IsFallen) upAt ??= Now(level);
+            if (w.ActiveSelf != changes.LastOrDefault((0, true, true)).Shown) changes.Add((Now(level), w.ActiveSelf, player.IsFallen));
+        }
+        Assert.NotNull(upAt);
+        var gone = Assert.Single(changes);
+        Assert.False(gone.Shown);
+        Assert.False(gone.Fallen);
+        Assert.InRange(gone.At - upAt.Value, 0, 1.02);
+        Assert.InRange((gone.At - jumps[^1]) % 1.0, 0, 0.03);
     }
 
     [Fact]
@@ -319,7 +329,7 @@ public sealed class TutorBotTests
     {
         using var level = new LevelFixture(bots: 0, extra: Obj("playerFallCheck", 0));
         var w = Script<PlayerFallCheck>(level).W!;
-        Lay(level.Player);
+        PinLying(level.Player);
         Run(level, 1.1);
         Assert.True(w.ActiveSelf);
         level.Player.Die();
@@ -328,6 +338,15 @@ public sealed class TutorBotTests
         // The dead player lies on: the hint stays away.
         Run(level, 2);
         Assert.False(w.ActiveSelf);
+    }
+
+    /// <summary>Lays the fighter on its back and pins its head and hips to the world there (it would right itself at once).</summary>
+    static List<FixedJoint2D> PinLying(Stickman fighter)
+    {
+        Lay(fighter);
+        var pins = new List<FixedJoint2D>();
+        foreach (var part in new[] { fighter.Head, fighter.Torso1, fighter.Torso4 }) pins.Add(part.SceneObject.AddComponent<FixedJoint2D>());
+        return pins;
     }
 
     /// <summary>Lays the fighter flat on its back on the floor, at rest.</summary>
