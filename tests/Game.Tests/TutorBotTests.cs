@@ -105,7 +105,7 @@ public sealed class TutorBotTests
         bot.StartMove();
         var script = bot.SceneObject.AddComponent<BotGrabOnStart>();
         script.DropTime = 1f;
-        level.Game.Frames(1);
+        level.Game.Frames(2);
         Assert.False(bot.Move);
         Assert.True(bot.CanMove);
 
@@ -137,6 +137,29 @@ public sealed class TutorBotTests
         Run(level, 0.55);
         Assert.True(script.HasDropped);
         Assert.True(bot.CanGrab);
+    }
+
+    [Fact]
+    public void A_weapon_a_grab_on_start_bot_takes_at_the_start_is_held_as_a_bot_s_able_to_hurt_the_player()
+    {
+        // Where a bot's first hand is at the start, measured on a plain bot.
+        Vector2 offset;
+        using (var probe = new LevelFixture(bots: 0, extra: Obj(LevelTemplates.BotId, 2f, new() { ["walks"] = false }, facing: Facing.Left)))
+        {
+            var b = probe.Controller.Bots[0];
+            offset = b.Grabbing1!.Position - b.Transform.Position;
+        }
+        var rootY = FighterArena.FloorTop + FighterTemplates.HipsHeight + 0.01f;
+        using var level = new LevelFixture(bots: 0, extra:
+        [
+            Obj("botGrabOnStart", 2f, new() { ["walks"] = false }, facing: Facing.Left),
+            Obj("sword", 2f + offset.X, new() { ["onRack"] = true }, y: rootY + offset.Y),
+        ]);
+        Run(level, 0.1);
+        var bot = level.Controller.Bots[0];
+        var sword = level.Scene.FindObjectsOfType<Code.Weapon.Weapon>().Single(w => w.Name == "Sword");
+        Assert.Same(sword, bot.Grabbing1!.HeldWeapon);
+        Assert.True(sword.CanHurtPlayer);
     }
 
     // ---- BotClimbing and its stop zone ---------------------------------------------------------

@@ -49,6 +49,8 @@ public sealed class BotClimbing : Component
     {
         bot.DestroyWavingFists();
         bot.WakeUp();
+        // Its first grab waits for the level to set the bot up (see BotGrabOnStart).
+        yield return Wait.Frame;
         while (true)
         {
             if (bot.IsDead) yield break;

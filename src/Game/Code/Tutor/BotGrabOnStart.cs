@@ -28,6 +28,9 @@ public sealed class BotGrabOnStart : Component
             yield break;
         }
         bot.WakeUp();
+        // The level sets its fighters up after the scene's scripts start: a hand grabbing before that would hold a
+        // weapon as a player's hand does (unable to hurt the player).
+        yield return Wait.Frame;
         while (bot.CanGrab)
         {
             bot.Grab();
