@@ -95,11 +95,11 @@ public sealed partial class Game
         }
     }
 
-    /// <summary>One pass: the first weapon in reach that lies still is marked on the level's control source, or taken by a bot.</summary>
+    /// <summary>One pass: the first weapon in reach that lies still (and is not the tutorial throwing star) is marked on the level's control source, or taken by a bot.</summary>
     void CheckPass(Stickman man)
     {
         var weapon = FirstInReach(man);
-        if (weapon is not null && weapon.SqrVelocity < StillSqrSpeed)
+        if (weapon is not null && weapon.SqrVelocity < StillSqrSpeed && weapon.GetComponent<Tutor.TutorShuriken>() is null)
         {
             if (man.IsPlayer || weapon.IsComposit || weapon is Weapon.Mjolnir) Input?.SetWeaponCanBeGrabbed(weapon);
             else man.TryDistanceGrab(weapon);

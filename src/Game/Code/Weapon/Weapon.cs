@@ -164,9 +164,10 @@ public class Weapon : Item
         foreach (var c in other.Colliders) IgnoreCollision(c);
     }
 
-    /// <summary>Hook for the tutorial throwing star (ignored by every weapon of a tutorial level).</summary>
+    /// <summary>Every collider of the weapon passes through the collider of the scene's first tutorial throwing star, if any.</summary>
     public virtual void IgnoreTutorShuriken()
     {
+        if (Scene.FindObjectOfType<Tutor.TutorShuriken>()?.Collider.AsNullable() is { } star) IgnoreCollision(star);
     }
 
     /// <summary>What a kind of weapon does to a body part it hit, after the damage (nothing here).</summary>

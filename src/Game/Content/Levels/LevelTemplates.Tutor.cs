@@ -14,13 +14,15 @@ public static partial class LevelTemplates
     public const float ChainDotsPerUnit = 3f;
     const int MaxChainDots = 24;
 
+    const int MaxIdText = 32;
+
     static void RegisterTutor(LevelRegistry r)
     {
         r.Register(new LevelTemplate
         {
             Id = "hint-swing",
             Description = "The swing hint: the A or the D key (arrow and letter in turn), whichever walks the player towards the bot \"bot\" (an id given earlier in the file); a pulse when it changes side, a reminder to swing at the third. Touch: the stick's two sideways arrows, gone once both were used.",
-            Fields = [TemplateField.Text("bot", 32)],
+            Fields = [TemplateField.Text("bot", MaxIdText)],
             AllowedIn = SceneKinds.Campaign,
             Build = static (c, o) => SwingHint(c, o),
         });
@@ -28,7 +30,7 @@ public static partial class LevelTemplates
         {
             Id = "hint-grab",
             Description = "The grab hint: the space key acting out a long press, gone after 3 s of holding space, and a chain of dots lit towards \"target\" (an id given earlier in the file). Touch: the reminder to keep holding, gone once the grab button is held.",
-            Fields = [TemplateField.Text("target", 32)],
+            Fields = [TemplateField.Text("target", MaxIdText)],
             AllowedIn = SceneKinds.Campaign,
             Build = static (c, o) => GrabHint(c, o),
         });
@@ -45,6 +47,13 @@ public static partial class LevelTemplates
             Description = "The kick hint: the S key (arrow and letter in turn), green once S or Down was pressed. Touch: the stick's down arrow, gone with the first kick.",
             AllowedIn = SceneKinds.Campaign,
             Build = static (c, o) => KeyHint(c, o, jump: false),
+        });
+        r.Register(new LevelTemplate
+        {
+            Id = "hint-getup",
+            Description = "The get-up hint: checked every second, the W key shows while the player lies on the ground, and the player is helped up with a jump; its text turns gold a second after it first shows. Touch: the stick's up arrow.",
+            AllowedIn = SceneKinds.Campaign,
+            Build = static (c, o) => GetUpHint(c, o),
         });
     }
 
@@ -122,7 +131,12 @@ public static partial class LevelTemplates
         tip.Rect.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(0, TutorHints.TextHeight));
         tip.SceneObject.SetActive(false);
         group.KeyboardTip = tip.SceneObject;
-        // MERGE: side check
+        keys[0].Root.SetActive(false); // the side check shows one of the two; D until its first look
+        var side = card.AddComponent<CheckBotSide_A_D>();
+        side.Bot = bot?.GetComponent<Stickman>();
+        side.A = keys[0].Root;
+        side.D = keys[1].Root;
+        side.Puncher = group;
         return card;
     }
 
@@ -190,6 +204,30 @@ public static partial class LevelTemplates
         colour.Color = TutorHints.Done;
         colour.Key1 = jump ? Key.W : Key.S;
         colour.Key2 = jump ? Key.Up : Key.Down;
+        return card;
+    }
+
+    static SceneObject GetUpHint(LevelContext c, LevelObject o)
+    {
+        var point = HintPoint(c, o);
+        Text text;
+        SceneObject card;
+        if (SDK.IsMobile)
+        {
+            card = TouchCard(c, "GetUpHint", point, StringKey.HintGetUpTouch, [Icon.ArrowUp]);
+            text = card.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
+        }
+        else
+        {
+            card = KeyCard(c, "GetUpHint", point, StringKey.HintGetUp, ["W"], [Icon.ArrowUp], out _, out _);
+            text = card.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
+        }
+        var blink = card.AddComponent<Blinking>();
+        blink.Image = text;
+        blink.Color = Code.UI.Palette.Gold;
+        // The check hides and shows the card, so it lives on an object of its own.
+        var check = c.Scene.CreateObject("PlayerFallCheck").AddComponent<PlayerFallCheck>();
+        check.W = card;
         return card;
     }
 }
