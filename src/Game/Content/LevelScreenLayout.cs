@@ -95,9 +95,9 @@ public static class LevelScreenLayout
     }
 
     /// <summary>
-    /// The one-time weapon-buy tutorial: everything but the weapon shop and the skull counter dimmed (the counter is
-    /// lifted above the dim: the hint is about skulls); the buttons that lead elsewhere and the start hints go while
-    /// it shows.
+    /// The one-time weapon-buy tutorial: everything but the weapon shop and the skull counter dimmed (both are lifted
+    /// above it: the shop keeps its clicks, and the hint is about skulls); the buttons that lead elsewhere and the
+    /// start hints go while it shows.
     /// </summary>
     static void AddWeaponBuyTutor(UIAggregator ui, SceneObject root, SceneObject startHint)
     {
@@ -109,6 +109,7 @@ public static class LevelScreenLayout
         if (ui.SkinShop is { } skins) hide.Add(skins.SceneObject);
         if (ui.PvP_Restart_Button is { } mode) hide.Add(mode.SceneObject);
         ui.WeaponBuyTutor = WeaponBuyTutorLayout.Build(root, shop, [.. hide]);
+        shop.SceneObject.GetComponent<RectTransform>()!.Order = WeaponBuyTutorLayout.OverlayOrder + 1;
         if (ui.SkullsText?.Rect.ParentRect is { } skulls) skulls.Order = WeaponBuyTutorLayout.OverlayOrder + 1;
     }
 

@@ -5,17 +5,18 @@ namespace Flailwork.Content;
 
 /// <summary>
 /// Builds the one-time weapon-buy tutorial over a campaign level's screen (reference pixels, y up): the screen
-/// dimmed except for a window round the weapon shop, which stays bright and clickable and gets a gold frame, and
-/// beside it a gold arrow swinging towards the shop and a panel with the hint. The dim takes every click outside
-/// the window. The overlay starts inactive; <see cref="WeaponBuyTutor.Init"/> shows it.
+/// dimmed, a gold frame round the weapon shop, and beside it a gold arrow swinging towards the shop and a panel with
+/// the hint. The dim takes every click that lands on it; the shop and the skull counter sit above the overlay
+/// (<see cref="LevelScreenLayout"/> orders them), so they stay bright and the shop keeps its clicks and its wheel.
+/// The overlay starts inactive; <see cref="WeaponBuyTutor.Init"/> shows it.
 /// </summary>
 public static class WeaponBuyTutorLayout
 {
-    /// <summary>Above the rest of the level screen (and the skull counter just above it), below the popup layer.</summary>
+    /// <summary>Above the rest of the level screen, below the shop and the skull counter and below the popup layer.</summary>
     public const int OverlayOrder = 50;
-    const float WindowPadding = 10f, FrameRadius = 42f, FrameThickness = 4f;
+    const float FramePadding = 10f, FrameRadius = 42f, FrameThickness = 4f;
     const float ArrowSize = 104f, ArrowGap = 22f;
-    const float PanelWidth = 780f, PanelHeight = 124f, PanelGap = 8f, PanelRadius = 30f, PanelOutline = 3f;
+    const float PanelWidth = 660f, PanelHeight = 124f, PanelGap = 8f, PanelRadius = 30f, PanelOutline = 3f;
     const float HintSize = 50f, HintInset = 28f;
     /// <summary>The callout's height on the shop's frame, as a share of it from the bottom: a little above the middle.</summary>
     const float CalloutHeight = 0.58f;
@@ -29,26 +30,23 @@ public static class WeaponBuyTutorLayout
         var rect = UiParts.Rect(root, "WeaponBuyTutor", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         rect.Order = OverlayOrder;
         var overlay = rect.SceneObject;
+        overlay.AddComponent<Image>().Color = dim;
         var tutor = overlay.AddComponent<WeaponBuyTutor>();
         tutor.Shop = shop;
         tutor.ToHideUI = toHide;
 
-        var spotlight = overlay.AddComponent<Spotlight>();
-        spotlight.Target = shop.SceneObject.GetComponent<RectTransform>();
-        spotlight.Padding = WindowPadding;
-        spotlight.Left = DimPiece(overlay, "DimLeft");
-        spotlight.Right = DimPiece(overlay, "DimRight");
-        spotlight.Below = DimPiece(overlay, "DimBelow");
-        spotlight.Above = DimPiece(overlay, "DimAbove");
-
-        var frameRect = UiParts.Rect(overlay, "Frame", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        // The shop's own rectangle, grown by the padding: both lie on the level screen, so they cover the same place.
+        var shopRect = shop.SceneObject.GetComponent<RectTransform>()!;
+        var frameRect = UiParts.Rect(overlay, "Frame", shopRect.AnchorMin, shopRect.AnchorMax, shopRect.AnchoredPosition,
+            shopRect.SizeDelta + new Vector2(2 * FramePadding), shopRect.Pivot);
+        var pivotShift = (shopRect.Pivot - UiParts.Middle) * 2 * FramePadding;
+        frameRect.AnchoredPosition += pivotShift;
         var frame = frameRect.SceneObject.AddComponent<Image>();
         frame.IsHollow = true;
         frame.CornerRadius = FrameRadius;
         frame.OutlineThickness = FrameThickness;
         frame.OutlineColor = frameColor;
         frame.IsClickTarget = false;
-        spotlight.Frame = frameRect;
 
         // The callout hangs off the frame's right edge, so it follows the shop wherever the screen puts it.
         var callout = UiParts.Rect(frameRect.SceneObject, "Callout", new Vector2(1, CalloutHeight), new Vector2(1, CalloutHeight),
@@ -69,13 +67,5 @@ public static class WeaponBuyTutorLayout
 
         overlay.SetActive(false);
         return tutor;
-    }
-
-    /// <summary>A dim piece that also takes the clicks that land on it.</summary>
-    static RectTransform DimPiece(SceneObject overlay, string name)
-    {
-        var rect = UiParts.Rect(overlay, name, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        rect.SceneObject.AddComponent<Image>().Color = dim;
-        return rect;
     }
 }
