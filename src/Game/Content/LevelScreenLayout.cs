@@ -95,8 +95,8 @@ public static class LevelScreenLayout
     }
 
     /// <summary>
-    /// The one-time weapon-buy tutorial: everything but the weapon shop and the skull counter dimmed (both are lifted
-    /// above it: the shop keeps its clicks, and the hint is about skulls); the buttons that lead elsewhere and the
+    /// The one-time weapon-buy tutorial: everything but the weapon shop and the skull counter dimmed (both are drawn
+    /// above it while it shows: the shop keeps its clicks, and the hint is about skulls); the buttons that lead elsewhere and the
     /// start hints go while it shows.
     /// </summary>
     static void AddWeaponBuyTutor(UIAggregator ui, SceneObject root, SceneObject startHint)
@@ -108,9 +108,11 @@ public static class LevelScreenLayout
         if (ui.PrevLevelButton is { } prev) hide.Add(prev.SceneObject);
         if (ui.SkinShop is { } skins) hide.Add(skins.SceneObject);
         if (ui.PvP_Restart_Button is { } mode) hide.Add(mode.SceneObject);
-        ui.WeaponBuyTutor = WeaponBuyTutorLayout.Build(root, shop, [.. hide]);
-        shop.SceneObject.GetComponent<RectTransform>()!.Order = WeaponBuyTutorLayout.OverlayOrder + 1;
-        if (ui.SkullsText?.Rect.ParentRect is { } skulls) skulls.Order = WeaponBuyTutorLayout.OverlayOrder + 1;
+        var tutor = WeaponBuyTutorLayout.Build(root, shop, [.. hide]);
+        var above = new List<RectTransform> { shop.SceneObject.GetComponent<RectTransform>()! };
+        if (ui.SkullsText?.Rect.ParentRect is { } skulls) above.Add(skulls);
+        tutor.AboveOverlay = [.. above];
+        ui.WeaponBuyTutor = tutor;
     }
 
     /// <summary>The counter in a pill: the skull (the hidden developer button: five clicks), the count, and the 100-skull reward's "+".</summary>

@@ -6,8 +6,8 @@ namespace Flailwork.Content;
 /// <summary>
 /// Builds the one-time weapon-buy tutorial over a campaign level's screen (reference pixels, y up): the screen
 /// dimmed, a gold frame round the weapon shop, and beside it a gold arrow swinging towards the shop and a panel with
-/// the hint. The dim takes every click that lands on it; the shop and the skull counter sit above the overlay
-/// (<see cref="LevelScreenLayout"/> orders them), so they stay bright and the shop keeps its clicks and its wheel.
+/// the hint. The dim takes every click that lands on it; the shop and the skull counter are drawn above the overlay
+/// while it shows (<see cref="WeaponBuyTutor.AboveOverlay"/>), so they stay bright and the shop keeps its clicks and its wheel.
 /// The overlay starts inactive; <see cref="WeaponBuyTutor.Init"/> shows it.
 /// </summary>
 public static class WeaponBuyTutorLayout

@@ -7,7 +7,7 @@ namespace Code.Tutor;
 /// The one-time weapon-buy tutorial: an overlay of the level screen that points at the weapon shop and holds play
 /// (the control source ignores the player) until the first weapon ID comes out of the shop: a weapon bought, an
 /// owned one selected, or the selection cleared (-1). Selecting the weapon lent for an ad emits no ID and so leaves
-/// it up. While it shows, the screen objects of <see cref="ToHideUI"/> are hidden. Its object starts inactive; it is
+/// it up. While it shows, the screen objects of <see cref="ToHideUI"/> are hidden and those of <see cref="AboveOverlay"/> are drawn over it. Its object starts inactive; it is
 /// a popup for the run report while it shows.
 /// </summary>
 public sealed class WeaponBuyTutor : UiPopup
@@ -20,6 +20,11 @@ public sealed class WeaponBuyTutor : UiPopup
     public WeaponShop? Shop;
     /// <summary>Screen objects hidden while the tutorial shows.</summary>
     public SceneObject[] ToHideUI = [];
+    /// <summary>
+    /// Siblings of the overlay drawn above it while it shows (the shop, so it stays bright and keeps its clicks, and
+    /// the skull counter); their own order comes back afterwards.
+    /// </summary>
+    public RectTransform[] AboveOverlay = [];
     /// <summary>The arrow towards the shop; it swings along x about where it was laid out. May be absent.</summary>
     public RectTransform? Pointer;
 
@@ -27,6 +32,7 @@ public sealed class WeaponBuyTutor : UiPopup
     InputBase? input;
     /// <summary>Which of <see cref="ToHideUI"/> were shown when the tutorial came, so only those come back.</summary>
     bool[] wasShown = [];
+    int[] orders = [];
     Vector2 pointerRest;
     double shownAt;
 
@@ -48,6 +54,14 @@ public sealed class WeaponBuyTutor : UiPopup
             wasShown[i] = hidden.ActiveSelf;
             hidden.SetActive(false);
         }
+        var above = (GetComponent<RectTransform>()?.Order ?? 0) + 1;
+        orders = new int[AboveOverlay.Length];
+        for (var i = 0; i < AboveOverlay.Length; i++)
+        {
+            if (AboveOverlay[i].AsNullable() is not { } rect) continue;
+            orders[i] = rect.Order;
+            rect.Order = Math.Max(rect.Order, above);
+        }
         if (Pointer.AsNullable() is { } pointer) pointerRest = pointer.AnchoredPosition;
         shownAt = Runtime.Clock.UnscaledTime;
     }
@@ -59,6 +73,8 @@ public sealed class WeaponBuyTutor : UiPopup
         if (input.AsNullable() is { } source) source.IsShowingTutor = false;
         for (var i = 0; i < ToHideUI.Length && i < wasShown.Length; i++)
             if (wasShown[i] && ToHideUI[i].AsNullable() is { } hidden) hidden.SetActive(true);
+        for (var i = 0; i < AboveOverlay.Length && i < orders.Length; i++)
+            if (AboveOverlay[i].AsNullable() is { } rect) rect.Order = orders[i];
         Scene.Destroy(SceneObject);
     }
 
