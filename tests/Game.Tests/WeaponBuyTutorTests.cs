@@ -84,10 +84,11 @@ public sealed class WeaponBuyTutorTests
     }
 
     [Fact]
-    public void While_it_shows_Space_and_clicks_off_the_shop_do_nothing_a_click_on_a_card_reaches_the_shop_and_then_Space_starts()
+    public void While_it_shows_Space_and_clicks_off_the_shop_do_nothing_a_click_on_a_card_reaches_the_shop_and_ends_it_and_then_Space_starts()
     {
-        // Space twice, a click where the settings gear is, the bat bought through the UI, then Space.
-        using var level = Level(keys: "SPACE:0.5,SPACE:1,MOUSE@1848/72:1.2,BUTTON:Weapon_2:1.6,SPACE:2.2");
+        // Space twice, a click where the settings gear is, the sword (the first card, never offered for an ad) put on
+        // through the UI, then Space.
+        using var level = Level(keys: "SPACE:0.5,SPACE:1,MOUSE@1848/72:1.2,BUTTON:Weapon_1:1.6,SPACE:2.2");
         level.Game.RunFor(1.4);
         Assert.Equal(GamePhase.Menu, level.Controller.Phase);
         Assert.False(level.Player.CanMove);
@@ -97,8 +98,8 @@ public sealed class WeaponBuyTutorTests
         level.Game.RunFor(0.4);
         Assert.False(Shown(level));
         Assert.False(level.Input.IsShowingTutor);
-        Assert.Equal([2], level.Save.BoughtWepons);
-        Assert.Equal(50, level.Save.Skulls);
+        Assert.Equal(1, level.UI.WeaponShop!.SelectedWeaponId);
+        Assert.Equal(1, Prefs.SelectedWeapon);
         Assert.Equal(GamePhase.Menu, level.Controller.Phase);
 
         level.Game.RunFor(0.8);
