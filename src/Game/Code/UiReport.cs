@@ -12,6 +12,8 @@ public interface ILevelScreenReport
     string? SkullsText { get; }
     /// <summary>The boss's name on a boss level, or null.</summary>
     string? BossName { get; }
+    /// <summary>The one-time weapon-buy tutorial is over the screen.</summary>
+    bool IsWeaponBuyTutorShown => false;
 }
 
 /// <summary>The "ui" field of the run report: the level screen's texts, the language, open popups and clickable buttons.</summary>
@@ -45,6 +47,7 @@ static class UiReport
             ["levelText"] = screen?.LevelText,
             ["skullsText"] = screen?.SkullsText,
             ["bossName"] = screen?.BossName,
+            ["weaponBuyTutor"] = screen?.IsWeaponBuyTutorShown ?? false,
             ["lang"] = Prefs.LanguageCode(Strings.Current),
             ["popups"] = popups,
             ["buttons"] = buttons,

@@ -61,7 +61,8 @@ public static class LevelScreenLayout
             ui.SkinShop = SkinShopLayout.Build(root, Code.Data.Skins.Default);
             menu.Add(ui.SkinShop.SceneObject);
         }
-        menu.Add(AddStartHint(root, arena, touch));
+        var startHint = AddStartHint(root, arena, touch);
+        menu.Add(startHint);
         ui.WeaponShop = WeaponShopLayout.Build(root, arena, touch, isRightSide: false);
         menu.Add(ui.WeaponShop.SceneObject);
         if (arena)
@@ -71,6 +72,7 @@ public static class LevelScreenLayout
         }
         // An arena's start hint already names both players' keys.
         if (!touch && !arena) ui.Keys = AddKeys(root);
+        if (!arena) AddWeaponBuyTutor(ui, root, startHint);
 
         var layerRect = UiParts.Rect(root, "Popups", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         layerRect.Order = PopupOrder;
@@ -90,6 +92,27 @@ public static class LevelScreenLayout
 
         ui.MenuObjects = [.. menu];
         return ui;
+    }
+
+    /// <summary>
+    /// The one-time weapon-buy tutorial: everything but the weapon shop and the skull counter dimmed (both are drawn
+    /// above it while it shows: the shop keeps its clicks, and the hint is about skulls); the buttons that lead elsewhere and the
+    /// start hints go while it shows.
+    /// </summary>
+    static void AddWeaponBuyTutor(UIAggregator ui, SceneObject root, SceneObject startHint)
+    {
+        if (ui.WeaponShop is not { } shop) return;
+        var hide = new List<SceneObject> { startHint };
+        if (ui.Keys is { } keys) hide.Add(keys);
+        if (ui.SkipLevelButton is { } skip) hide.Add(skip.SceneObject);
+        if (ui.PrevLevelButton is { } prev) hide.Add(prev.SceneObject);
+        if (ui.SkinShop is { } skins) hide.Add(skins.SceneObject);
+        if (ui.PvP_Restart_Button is { } mode) hide.Add(mode.SceneObject);
+        var tutor = WeaponBuyTutorLayout.Build(root, shop, [.. hide]);
+        var above = new List<RectTransform> { shop.SceneObject.GetComponent<RectTransform>()! };
+        if (ui.SkullsText?.Rect.ParentRect is { } skulls) above.Add(skulls);
+        tutor.AboveOverlay = [.. above];
+        ui.WeaponBuyTutor = tutor;
     }
 
     /// <summary>The counter in a pill: the skull (the hidden developer button: five clicks), the count, and the 100-skull reward's "+".</summary>

@@ -48,6 +48,8 @@ public sealed class UIAggregator : Component, ILevelScreenReport
     /// <summary>The boss's bar; the level's controller activates it and hands it to the boss.</summary>
     public StatWidget? BossHealthWidget;
     public PopupAggregator? PopupAggregator;
+    /// <summary>The one-time weapon-buy tutorial's overlay (campaign levels only); its object starts inactive.</summary>
+    public Tutor.WeaponBuyTutor? WeaponBuyTutor;
     /// <summary>The whole screen (the boss level's fade-in).</summary>
     public CanvasGroup? CanvasGroup;
     /// <summary>The buttons the level's controller wires to its own operations (rewards, the hidden developer switch).</summary>
@@ -80,6 +82,7 @@ public sealed class UIAggregator : Component, ILevelScreenReport
     string? ILevelScreenReport.SkullsText => SkullsText.AsNullable()?.Value;
     string? ILevelScreenReport.BossName =>
         BossNameText.AsNullable() is { SceneObject.ActiveInHierarchy: true, Value: { Length: > 0 } name } ? name : null;
+    bool ILevelScreenReport.IsWeaponBuyTutorShown => WeaponBuyTutor.AsNullable() is { IsShowing: true };
 
     /// <summary>A campaign level starts: the popups, the counter and the label, and the menu look.</summary>
     public void Init(Saving save, Data.Skins? skins, InputBase? input)
@@ -186,10 +189,16 @@ public sealed class UIAggregator : Component, ILevelScreenReport
     }
 
     /// <summary>
-    /// The one-time weapon-buy tutorial; true when it was shown. It comes with the tutorials: until then nothing is
-    /// shown, and the level must not record it as seen.
+    /// The one-time weapon-buy tutorial over the screen, holding the stored control source until the first choice in
+    /// the weapon shop; true when it was shown. A screen without the overlay or without a shop shows nothing and
+    /// gives false, so the level does not record it as seen.
     /// </summary>
-    public bool ShowWeaponBuyTutor() => false;
+    public bool ShowWeaponBuyTutor()
+    {
+        if (WeaponBuyTutor.AsNullable() is not { } tutor || WeaponShop.AsNullable() is null) return false;
+        tutor.Init(input);
+        return true;
+    }
 
     public void ShowSettings() => PopupAggregator.AsNullable()?.ShowSettings();
 
