@@ -30,6 +30,19 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_component_destroyed_before_its_first_frame_never_starts_but_is_torn_down()
+    {
+        using var runtime = Harness.Start();
+        var probe = runtime.Scene().AddProbe("A");
+        runtime.Scene().Destroy(probe);
+
+        var mark = Journal.Count;
+        runtime.RunFrame(GameClock.FixedDeltaTime);
+        Assert.DoesNotContain("A.Start", Journal.Since(mark));
+        Assert.Contains("A.OnDestroy", Journal.Since(mark));
+    }
+
+    [Fact]
     public void A_frame_runs_updates_then_routines_then_timers_then_frame_actions_then_late_updates()
     {
         using var runtime = Harness.Start();

@@ -207,7 +207,8 @@ public sealed class Scene
         for (var i = 0; i < pendingStart.Count; i++)
         {
             var c = pendingStart[i];
-            if (c.IsStarted || !c.IsEnabledState) continue;
+            // A component whose destruction was asked for before its first frame never starts.
+            if (c.IsStarted || !c.IsEnabledState || !c.IsAlive) continue;
             c.IsStarted = true;
             c.CallStart();
         }

@@ -42,6 +42,13 @@ static class UiReport
                     ["h"] = Math.Round(b.Rect.Height, 1),
                 });
         }
+        var hints = new JsonArray();
+        if (runtime.Scenes.Active is { } scene)
+        {
+            var shown = new List<string>();
+            Tutor.HintCard.Shown(scene, shown);
+            foreach (var name in shown) hints.Add(name);
+        }
         return new JsonObject
         {
             ["levelText"] = screen?.LevelText,
@@ -51,6 +58,7 @@ static class UiReport
             ["lang"] = Prefs.LanguageCode(Strings.Current),
             ["popups"] = popups,
             ["buttons"] = buttons,
+            ["hints"] = hints,
         };
     }
 }

@@ -14,7 +14,7 @@ public static partial class Sandboxes
     public const float FloorWidth = 40f;
     public const float FloorDepth = 6f;
 
-    static readonly string[] names = ["fighters", "weapons", "bots", "skins", "screen", "hazards", "gadgets", "stands"];
+    static readonly string[] names = ["fighters", "weapons", "bots", "skins", "screen", "hazards", "gadgets", "stands", "hints"];
     static readonly string[] skins = ["banana", "squid"];
 
     /// <summary>The skins the skins sandbox can dress the player in.</summary>
@@ -44,6 +44,7 @@ public static partial class Sandboxes
         scenes.Register(new SceneDescription(FirstIndex + 5, "Sandbox: hazards", BuildHazards));
         scenes.Register(new SceneDescription(FirstIndex + 6, "Sandbox: gadgets", BuildGadgets));
         scenes.Register(new SceneDescription(FirstIndex + 7, "Sandbox: stands", BuildStands));
+        scenes.Register(new SceneDescription(FirstIndex + 8, "Sandbox: tutorial hints", BuildHints));
     }
 
     /// <summary>A floor, the player on the left facing right, an inert dummy on the right facing left.</summary>

@@ -14,7 +14,8 @@ public static class TutorHints
     public const float KeySize = 104f;
     public const float SpaceWidth = 300f;
     public const float KeyGap = 22f;
-    public const float KeyDepth = 9f;
+    /// <summary>How far a key's top stands over its base: a press sinks it by this much.</summary>
+    public const float KeyDepth = -SpacePress.PressedY;
     public const float KeyRadius = 16f;
     public const float LetterSize = 54f;
     public const float SpaceLetterSize = 40f;
@@ -22,7 +23,7 @@ public static class TutorHints
     public const float TextSize = 34f;
     public const float CardWidth = 620f;
     /// <summary>A card whose text is a few words (one key's hint).</summary>
-    public const float NarrowCardWidth = 440f;
+    public const float NarrowCardWidth = 480f;
     public const float CardPadding = 22f;
     public const float TextHeight = 50f;
     public const float LinkSize = 22f;
@@ -51,14 +52,16 @@ public static class TutorHints
         var root = rect.SceneObject;
         var icon = root.AddComponent<KeyIcon>();
 
-        var baseImage = UiParts.Rect(root, "Base", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<Image>();
+        var baseRect = UiParts.Rect(root, "Base", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        baseRect.SetAnchors(Vector2.Zero, new Vector2(1, KeySize / (KeySize + KeyDepth)));
+        var baseImage = baseRect.SceneObject.AddComponent<Image>();
         baseImage.Color = KeyBase;
         baseImage.CornerRadius = KeyRadius;
         baseImage.OutlineThickness = 3f;
         baseImage.OutlineColor = Ink;
         baseImage.IsClickTarget = false;
 
-        // The top sits on the base's upper part; a press moves it down onto the base.
+        // The top sits a key's depth above the base; a press moves it down over the base.
         var topRect = UiParts.Rect(root, "Top", new Vector2(0, 0), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
         topRect.SetAnchors(new Vector2(0, KeyDepth / (KeySize + KeyDepth)), Vector2.One);
         var top = topRect.SceneObject.AddComponent<Image>();
@@ -98,6 +101,7 @@ public static class TutorHints
         var card = rect.SceneObject;
         var panel = UiParts.Panel(card, Palette.PanelRadius);
         panel.IsClickTarget = false;
+        card.AddComponent<HintCard>();
         var follow = card.AddComponent<AnchoredPositionFormWorldSpace>();
         follow.WorldPosition = anchor;
 

@@ -214,12 +214,12 @@ public static partial class LevelTemplates
         SceneObject card;
         if (SDK.IsMobile)
         {
-            card = TouchCard(c, "GetUpHint", point, StringKey.HintGetUpTouch, [Icon.ArrowUp]);
+            card = TouchCard(c, "GetUpHint", point, StringKey.HintGetUpTouch, [Icon.ArrowUp], TutorHints.NarrowCardWidth);
             text = card.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
         }
         else
         {
-            card = KeyCard(c, "GetUpHint", point, StringKey.HintGetUp, ["W"], [Icon.ArrowUp], out _, out _);
+            card = KeyCard(c, "GetUpHint", point, StringKey.HintGetUp, ["W"], [Icon.ArrowUp], out _, out _, width: TutorHints.NarrowCardWidth);
             text = card.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
         }
         var blink = card.AddComponent<Blinking>();
