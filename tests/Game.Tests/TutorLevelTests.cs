@@ -88,4 +88,61 @@ public sealed class TutorLevelTests(ITestOutputHelper output)
         Assert.False(Controller(game)!.UI!.PopupAggregator!.IsShowed);
         output.WriteLine($"level 1 at {game.Now:0.00} s");
     }
+
+    // The keys each level's hints ask for, from the first second: level 1 "hold D" (the player starts left of the
+    // bot), level 2 "hold Space" at the sword and then D, level 3 "press S to start", then D with W and S now and then.
+    public const string Level1Keys = "D:1-60";
+    public const string Level2Keys = "SPACE:1-60,D:2-60";
+    public const string Level3Keys = "S:1,D:1.5-60,W:5,S:8,W:12,S:15";
+
+    [Theory]
+    [InlineData(1, Level1Keys, 1)]
+    [InlineData(1, Level1Keys, 2)]
+    [InlineData(2, Level2Keys, 1)]
+    [InlineData(2, Level2Keys, 2)]
+    [InlineData(3, Level3Keys, 1)]
+    [InlineData(3, Level3Keys, 2)]
+    public void A_player_who_does_what_the_hints_say_wins_each_tutorial_level(int level, string keys, long seed)
+    {
+        using var folder = new TempFolder();
+        using var game = Saved(folder, level, keys, seed);
+        game.Runtime.LoadSceneNow(level);
+
+        Assert.True(game.RunUntil(() => Controller(game)?.Phase == GamePhase.Finished, 60), "not finished within 60 s");
+        output.WriteLine($"level {level} seed {seed}: finished at {game.Now:0.00} s, stars {Controller(game)!.LastStars}");
+        Assert.True(Controller(game)!.LastStars > 0, "the level was lost");
+        // On level 2 the win is the sword's: the player took it as the hint said.
+        if (level == 2) Assert.Contains(SwordId, HeldIds(Controller(game)!.Player!));
+    }
+
+    const int SwordId = 1;
+
+    static List<int> HeldIds(Stickman fighter)
+    {
+        var ids = new List<int>();
+        foreach (var hand in fighter.Grabbing)
+            if (hand.AsNullable()?.HeldWeapon.AsNullable() is { } w) ids.Add(w.ID);
+        return ids;
+    }
+
+    [Theory]
+    [InlineData(1, "SPACE:1")]
+    [InlineData(2, "SPACE:1")]
+    [InlineData(3, "S:1")]
+    public void The_autopilot_wins_each_tutorial_level_on_at_least_two_of_seeds_1_to_3_within_60_s(int level, string start)
+    {
+        var wins = new List<string>();
+        for (long seed = 1; seed <= 3; seed++)
+        {
+            using var folder = new TempFolder();
+            using var game = Saved(folder, level, start, seed);
+            Code.Misc.AutoPilot.IsEnabled = true;
+            game.Runtime.LoadSceneNow(level);
+            var finished = game.RunUntil(() => Controller(game)?.Phase == GamePhase.Finished, 60);
+            var won = finished && Controller(game)!.LastStars > 0;
+            output.WriteLine($"level {level} seed {seed}: {(won ? "won" : finished ? "lost" : "unfinished")} at {game.Now:0.00} s");
+            if (won) wins.Add($"seed {seed}");
+        }
+        Assert.True(wins.Count >= 2, $"won only {string.Join(", ", wins)}");
+    }
 }
