@@ -57,6 +57,22 @@ public sealed class TutorLevelTests(ITestOutputHelper output)
         Assert.Equal(touch, !found.Any(c => c is KeyIcon or SpacePress));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_hints_sandbox_shows_every_hint_at_once(bool touch)
+    {
+        using var folder = new TempFolder();
+        using var game = Saved(folder, 1, null, touch: touch);
+        game.Runtime.LoadSceneNow(Sandboxes.IndexOf("hints")!.Value);
+        game.RunFor(1.5);
+
+        var shown = new List<string>();
+        HintCard.Shown(game.Runtime.Scenes.Active!, shown);
+        Assert.Equal(["SwingHint", "GrabHint", "KickHint", "GetUpHint", "JumpHint"], shown);
+        Assert.DoesNotContain(game.Lines, l => l.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void The_level_started_with_a_kick_says_so_and_Space_does_not_start_it()
     {
