@@ -144,4 +144,21 @@ public sealed class PhysicsQueryTests : IDisposable
         // Polygons carry a thin skin (about 0.01) around their outline.
         Near(new Vector2(ex, ey), Scene.Physics.ClosestPoint(c, new Vector2(px, py)), 0.02f, "closest point");
     }
+
+    [Fact]
+    public void ClosestPoint_asked_again_allocates_nothing_and_follows_a_resized_collider()
+    {
+        var box = Scene.Box("Box", new Vector2(1, 1), new Vector2(2, 1), dynamic: false);
+        runtime.Steps(1);
+        var physics = Scene.Physics;
+        Near(new Vector2(2, 1), physics.ClosestPoint(box, new Vector2(4, 1)), 0.02f, "first");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) physics.ClosestPoint(box, new Vector2(4, 1 + i * 0.001f));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        box.Size = new Vector2(4, 1);
+        runtime.Steps(1);
+        Near(new Vector2(3, 1), physics.ClosestPoint(box, new Vector2(4, 1)), 0.02f, "after the resize");
+    }
 }

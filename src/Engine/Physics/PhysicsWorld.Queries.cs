@@ -23,7 +23,8 @@ public sealed partial class PhysicsWorld
     RaycastHit2D? rayHit;
     AVector2 rayOrigin;
     float rayLength;
-    readonly CircleShape queryPoint = new(0f, 1f);
+    /// <summary>The queried point as the distance routine takes it: a circle of radius 0.</summary>
+    readonly DistanceProxy queryProxy = new(new CircleShape(0f, 1f), 0);
 
     /// <summary>
     /// Colliders overlapping a circle, on the layers of <paramref name="layerMask"/>, into <paramref name="results"/>
@@ -93,7 +94,10 @@ public sealed partial class PhysicsWorld
         return fraction;
     }
 
-    /// <summary>The point of <paramref name="collider"/> nearest to <paramref name="point"/> (the point itself when inside). Allocates a little: not for every step.</summary>
+    /// <summary>
+    /// The point of <paramref name="collider"/> nearest to <paramref name="point"/> (the point itself when inside).
+    /// The distance proxies of a shape are made once and kept with it, so repeated queries do not allocate.
+    /// </summary>
     public Vector2 ClosestPoint(Collider2D collider, Vector2 point)
     {
         ArgumentNullException.ThrowIfNull(collider);
@@ -108,8 +112,8 @@ public sealed partial class PhysicsWorld
             {
                 var input = new DistanceInput
                 {
-                    ProxyA = new DistanceProxy(f.Shape, child),
-                    ProxyB = new DistanceProxy(queryPoint, 0),
+                    ProxyA = ProxyOf(f.Shape, child),
+                    ProxyB = queryProxy,
                     TransformA = xf,
                     TransformB = new ATransform(p, 0f),
                     UseRadii = true,
@@ -125,4 +129,21 @@ public sealed partial class PhysicsWorld
         }
         return best;
     }
+
+    /// <summary>
+    /// A shape's distance proxy for one child. The library's proxy copies the shape's vertices into a new array, so
+    /// it is kept per shape (weakly: a rebuilt collider's old shapes and their proxies go with the collector).
+    /// </summary>
+    static DistanceProxy ProxyOf(Shape shape, int child)
+    {
+        if (!proxies.TryGetValue(shape, out var kept) || kept.Length != shape.ChildCount)
+        {
+            kept = new DistanceProxy[shape.ChildCount];
+            for (var i = 0; i < kept.Length; i++) kept[i] = new DistanceProxy(shape, i);
+            proxies.AddOrUpdate(shape, kept);
+        }
+        return kept[child];
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Shape, DistanceProxy[]> proxies = new();
 }
