@@ -118,17 +118,7 @@ public sealed class BotTests : IDisposable
         var bot = arena.Add(isPlayer: false, x: 0);
         arena.RunFor(0.5);
         // Knock it flat: the whole body is laid on its back on the floor, at rest.
-        var hips = bot.PhysicsPosition;
-        var pivot = new Vector2(hips.X, FighterArena.FloorTop + 0.2f);
-        foreach (var part in bot.BodyParts)
-        {
-            var rb = part.Rigidbody!;
-            var d = rb.Position - hips;
-            rb.Position = pivot + new Vector2(-d.Y, d.X);
-            rb.Rotation += 90;
-            rb.Velocity = Vector2.Zero;
-            rb.AngularVelocity = 0;
-        }
+        FighterArena.LayOnBack(bot);
         var wasDown = false;
         var stoodUp = false;
         for (var t = 0; t < 400 && !stoodUp; t++)

@@ -14,6 +14,22 @@ namespace Flailwork.Game.Tests;
 /// </summary>
 internal sealed class FighterArena : IDisposable
 {
+    /// <summary>Lays the fighter flat on its back on the floor, at rest (its hips where they were, turned by 90°).</summary>
+    public static void LayOnBack(Stickman fighter)
+    {
+        var hips = fighter.PhysicsPosition;
+        var pivot = new Vector2(hips.X, FloorTop + 0.2f);
+        foreach (var part in fighter.BodyParts)
+        {
+            var rb = part.Rigidbody!;
+            var d = rb.Position - hips;
+            rb.Position = pivot + new Vector2(-d.Y, d.X);
+            rb.Rotation += 90;
+            rb.Velocity = Vector2.Zero;
+            rb.AngularVelocity = 0;
+        }
+    }
+
     public const float FloorTop = -1f;
     public static readonly float StandY = FloorTop + FighterTemplates.HipsHeight + 0.01f;
 

@@ -366,26 +366,10 @@ public sealed class TutorBotTests
     /// <summary>Lays the fighter on its back and pins its head and hips to the world there (it would right itself at once).</summary>
     static List<FixedJoint2D> PinLying(Stickman fighter)
     {
-        Lay(fighter);
+        FighterArena.LayOnBack(fighter);
         var pins = new List<FixedJoint2D>();
         foreach (var part in new[] { fighter.Head, fighter.Torso1, fighter.Torso4 }) pins.Add(part.SceneObject.AddComponent<FixedJoint2D>());
         return pins;
-    }
-
-    /// <summary>Lays the fighter flat on its back on the floor, at rest.</summary>
-    static void Lay(Stickman fighter)
-    {
-        var hips = fighter.PhysicsPosition;
-        var pivot = new Vector2(hips.X, FighterArena.FloorTop + 0.2f);
-        foreach (var part in fighter.BodyParts)
-        {
-            var rb = part.Rigidbody!;
-            var d = rb.Position - hips;
-            rb.Position = pivot + new Vector2(-d.Y, d.X);
-            rb.Rotation += 90;
-            rb.Velocity = Vector2.Zero;
-            rb.AngularVelocity = 0;
-        }
     }
 
     // ---- TutorShuriken -------------------------------------------------------------------------

@@ -322,7 +322,8 @@ public static class PropTemplates
             Shape(root.CreateChild("Slat"), ShapeKind.Box, centre + new Vector2(0, i * size * 0.42f), new Vector2(size, size * 0.12f), 0, darkWood, darkWood, order: 2, outline: 0);
     }
 
-    static ShapeRenderer Shape(SceneObject o, ShapeKind kind, Vector2 offset, Vector2 size, float radius, Color color, Color edge,
+    /// <summary>A drawn shape on <paramref name="o"/> (the level content's builders share it).</summary>
+    internal static ShapeRenderer Shape(SceneObject o, ShapeKind kind, Vector2 offset, Vector2 size, float radius, Color color, Color edge,
         int sorting = 0, int order = 0, float outline = Outline, Vector2[]? points = null)
     {
         var s = o.AddComponent<ShapeRenderer>();

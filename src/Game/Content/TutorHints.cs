@@ -17,6 +17,7 @@ public static class TutorHints
     /// <summary>How far a key's top stands over its base: a press sinks it by this much.</summary>
     public const float KeyDepth = -SpacePress.PressedY;
     public const float KeyRadius = 16f;
+    public const float KeyOutline = 3f;
     public const float LetterSize = 54f;
     public const float SpaceLetterSize = 40f;
     public const float ArrowSize = 62f;
@@ -52,24 +53,10 @@ public static class TutorHints
         var root = rect.SceneObject;
         var icon = root.AddComponent<KeyIcon>();
 
-        var baseRect = UiParts.Rect(root, "Base", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        baseRect.SetAnchors(Vector2.Zero, new Vector2(1, KeySize / (KeySize + KeyDepth)));
-        var baseImage = baseRect.SceneObject.AddComponent<Image>();
-        baseImage.Color = KeyBase;
-        baseImage.CornerRadius = KeyRadius;
-        baseImage.OutlineThickness = 3f;
-        baseImage.OutlineColor = Ink;
-        baseImage.IsClickTarget = false;
-
+        KeyFace(root, "Base", Vector2.Zero, new Vector2(1, KeySize / (KeySize + KeyDepth)), KeyBase);
         // The top sits a key's depth above the base; a press moves it down over the base.
-        var topRect = UiParts.Rect(root, "Top", new Vector2(0, 0), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
-        topRect.SetAnchors(new Vector2(0, KeyDepth / (KeySize + KeyDepth)), Vector2.One);
-        var top = topRect.SceneObject.AddComponent<Image>();
-        top.Color = KeyTop;
-        top.CornerRadius = KeyRadius;
-        top.OutlineThickness = 3f;
-        top.OutlineColor = Ink;
-        top.IsClickTarget = false;
+        var top = KeyFace(root, "Top", new Vector2(0, KeyDepth / (KeySize + KeyDepth)), Vector2.One, KeyTop);
+        var topRect = top.Rect;
 
         var text = letterKey is { } k
             ? UiParts.Label(topRect.SceneObject, "Letter", k, SpaceLetterSize, TextAlign.Center)
@@ -85,6 +72,19 @@ public static class TutorHints
             image.SceneObject.SetActive(false);
         }
         return new KeyCap(root, top, icon);
+    }
+
+    /// <summary>One rounded, outlined face of a key cap over the part of its key between the two anchors.</summary>
+    static Image KeyFace(SceneObject key, string name, Vector2 anchorMin, Vector2 anchorMax, Color color)
+    {
+        var rect = UiParts.Rect(key, name, anchorMin, anchorMax, Vector2.Zero, Vector2.Zero);
+        var face = rect.SceneObject.AddComponent<Image>();
+        face.Color = color;
+        face.CornerRadius = KeyRadius;
+        face.OutlineThickness = KeyOutline;
+        face.OutlineColor = Ink;
+        face.IsClickTarget = false;
+        return face;
     }
 
     /// <summary>

@@ -15,6 +15,7 @@ public static partial class LevelTemplates
     static readonly Color starSteel = new(0.45f, 0.5f, 0.56f);
     static readonly Color starInk = new(0.08f, 0.08f, 0.1f);
     const float StarHubRadius = 0.07f, StarRadius = 0.12f, StarDensity = 8f, StarDamage = 3f, StarOutline = 0.018f;
+    const int StarOrder = 5;
 
     static void RegisterTutorBots(LevelRegistry r)
     {
@@ -123,24 +124,11 @@ public static partial class LevelTemplates
             var a = i * MathF.PI / 2;
             var tip = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (StarRadius * 1.6f);
             var side = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * StarHubRadius;
-            shapes.Add(StarShape(root, ShapeKind.Polygon, [side, tip, -side], 0, starSteel));
+            shapes.Add(PropTemplates.Shape(root, ShapeKind.Polygon, Vector2.Zero, Vector2.Zero, 0, starSteel, starInk, order: StarOrder, outline: StarOutline, points: [side, tip, -side]));
         }
-        shapes.Add(StarShape(root, ShapeKind.Circle, [], StarHubRadius, starSteel));
+        shapes.Add(PropTemplates.Shape(root, ShapeKind.Circle, Vector2.Zero, Vector2.Zero, StarHubRadius, starSteel, starInk, order: StarOrder, outline: StarOutline));
         weapon.Colliders = [hub];
         weapon.Sprites = [.. shapes];
         root.AddComponent<TutorShuriken>();
     });
-
-    static ShapeRenderer StarShape(SceneObject root, ShapeKind kind, Vector2[] points, float radius, Color color)
-    {
-        var s = root.AddComponent<ShapeRenderer>();
-        s.Shape = kind;
-        s.Points = points;
-        s.Radius = radius;
-        s.Color = color;
-        s.OutlineColor = starInk;
-        s.OutlineWidth = StarOutline;
-        s.Order = 5;
-        return s;
-    }
 }
