@@ -38,7 +38,7 @@ public sealed class LevelFilesTests
             else
             {
                 Assert.True(templates.Count(t => t == LevelTemplates.Player) == 1, $"{name}: one player's fighter");
-                Assert.True(templates.Any(t => t == LevelTemplates.BotId), $"{name}: at least one bot");
+                Assert.True(templates.Any(t => LevelTemplates.BotIds.Contains(t)), $"{name}: at least one bot");
             }
             // Both platforms can play every level.
             Assert.NotNull(level.Keyboard);

@@ -6,6 +6,10 @@ namespace Flailwork.Content.Levels;
 // The level-file templates of the tutorial bots' scripts and the tutorial throwing star.
 public static partial class LevelTemplates
 {
+    public const string BotGrabId = "botGrab", BotGrabOnStartId = "botGrabOnStart", BotClimbingId = "botClimbing";
+    /// <summary>Every template that makes a bot: the plain one and the scripted tutorial bots.</summary>
+    public static readonly string[] BotIds = [BotId, BotGrabId, BotGrabOnStartId, BotClimbingId];
+
     public const float DefaultDropTime = 3f;
     public const float DefaultGrabTime = 0.3f, DefaultPullTime = 0.6f, DefaultUngrabTime = 0.3f;
     public const float MaxScriptSeconds = 60f;
@@ -22,7 +26,7 @@ public static partial class LevelTemplates
         r.TryGet(BotId, out var bot);
         r.Register(new LevelTemplate
         {
-            Id = "botGrab",
+            Id = BotGrabId,
             Description = "A bot (as \"bot\", with its fields) that takes hold of whatever lies under its hands before the fight and locks its grip; once play starts it wakes (0.5 s later when it holds nothing), walks and swings its arms forward every 0.1 s.",
             Fields = [.. bot.Fields],
             AllowedIn = SceneKinds.Campaign,
@@ -35,7 +39,7 @@ public static partial class LevelTemplates
         });
         r.Register(new LevelTemplate
         {
-            Id = "botGrabOnStart",
+            Id = BotGrabOnStartId,
             Description = "A bot (as \"bot\") awake from the scene's start that grabs with both hands (every 0.5 s while a hand is free), stops walking and lets go \"dropTime\" seconds (3) after both hands are full.",
             Fields = [.. bot.Fields, TemplateField.Number("dropTime", 0, MaxScriptSeconds)],
             AllowedIn = SceneKinds.Campaign,
@@ -48,7 +52,7 @@ public static partial class LevelTemplates
         });
         r.Register(new LevelTemplate
         {
-            Id = "botClimbing",
+            Id = BotClimbingId,
             Description = "A bot (as \"bot\") awake from the scene's start that climbs: it grabs; when a hand took hold it jumps, holds \"pullTime\" s (0.6), lets go and waits \"ungrabTime\" s (0.3), else it waits \"grabTime\" s (0.3) and grabs again; a fighting bot pauses 1 s before each grab. A destroyBotClimbing zone ends the script.",
             Fields =
             [
