@@ -84,6 +84,8 @@ public sealed class TutorLevelTests(ITestOutputHelper output)
         Assert.Equal(GamePhase.Menu, Controller(game)!.Phase);
         var startHint = Shown(game, "StartHint")!.GetComponent<Text>()!;
         Assert.Equal(Strings.Get(StringKey.HintStartKick), startHint.Value);
+        // R does not restart this level, so its keys line leaves it out.
+        Assert.Equal(Strings.Get(StringKey.KeysHintTutorS), Shown(game, "Keys")!.GetComponent<Text>()!.Value);
 
         game.Runtime.InputScript = InputScript.Parse($"S:{game.Now + 0.1:0.###}");
         game.RunFor(0.5);

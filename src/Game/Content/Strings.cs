@@ -105,6 +105,7 @@ public enum StringKey
     HintStartKick,
     HintBuyWeapon,
     KeySpace,
+    KeysHintTutorS,
 }
 
 /// <summary>

@@ -55,7 +55,12 @@ public static class LevelScene
             _ => scene.CreateObject("Keyboard").AddComponent<InputDesktop>(),
         };
         game.InputMobile = file.HasTouchControls ? InputMobile.AddTo(scene) : null;
-        if (file.Keyboard == LevelFile.KeyboardTutor && !SDK.IsMobile) SetStartHint(canvas, StringKey.HintStartKick);
+        if (file.Keyboard == LevelFile.KeyboardTutor && !SDK.IsMobile)
+        {
+            // Started with S, and R does not restart here.
+            SetScreenText(canvas, "StartHint", StringKey.HintStartKick);
+            SetScreenText(canvas, "Keys", StringKey.KeysHintTutorS);
+        }
         game.EnableGrabTutor = file.EnableGrabTutor;
         game.BotCanDistanceGrab = file.BotCanDistanceGrab;
         game.Skins = Code.Data.Skins.Default;
@@ -101,10 +106,10 @@ public static class LevelScene
         return camera;
     }
 
-    /// <summary>The level screen's start hint names another start key (S on a level started with a kick).</summary>
-    static void SetStartHint(SceneObject canvas, StringKey key)
+    /// <summary>One of the level screen's texts says something else (the start key and the keys of a level started with a kick).</summary>
+    static void SetScreenText(SceneObject canvas, string name, StringKey key)
     {
-        var hint = canvas.Transform.Find("LevelScreen")?.Find("StartHint");
+        var hint = canvas.Transform.Find("LevelScreen")?.Find(name);
         if (hint?.SceneObject.GetComponent<LocalizedText>() is not { } text) return;
         text.Key = key;
         text.Refresh();
