@@ -23,6 +23,7 @@ sealed class CommandLine
     readonly Option<bool> headless = new("--headless") { Description = "Run without a window (needs --seconds)." };
     readonly Option<string?> seconds = Text("--seconds", "S", "Run S seconds of game-clock time, then exit 0.");
     readonly Option<string?> screenshot = Text("--screenshot", "FILE", "With a window: after --seconds, save the last frame as a PNG file and exit.");
+    readonly Option<string?> contactSheet = Text("--contact-sheet", "FILE", "With a window: load every scene from 1 to 129 in turn, let each run --seconds (default 1), and save their frames, labelled with the scene numbers, as one PNG grid; then exit.");
     readonly Option<string?> window = Text("--window", "WxH", Program.Invariant($"Open the window at this size in pixels, e.g. 1920x1080 (width {MinWindowWidth}-{MaxWindowWidth}, height {MinWindowHeight}-{MaxWindowHeight}; default {WindowOptions.DefaultWidth}x{WindowOptions.DefaultHeight}); it stays resizable."));
     readonly Option<string?> report = Text("--report", "FILE", "At exit, write the run's state as JSON to this file.");
     readonly Option<string?> remoteLevelCount = Text("--remote-level-count", "N", "Remote configuration serves this \"level_count\" (default: 80 or 120 at random).");
@@ -40,7 +41,7 @@ sealed class CommandLine
     {
         Root = new RootCommand("Flailwork: a 2D physics fighting game of flailing ragdolls.")
         {
-            dataDir, scene, seed, headless, seconds, screenshot, window, report, remoteLevelCount, remoteFail, ads, touch, input, sandbox, skin, look, autoPlay, lang,
+            dataDir, scene, seed, headless, seconds, screenshot, contactSheet, window, report, remoteLevelCount, remoteFail, ads, touch, input, sandbox, skin, look, autoPlay, lang,
         };
         Root.Directives.Clear(); // no parser directives: a first word in brackets is a stray argument
     }
@@ -67,6 +68,7 @@ sealed class CommandLine
         if (NotEmpty(r, dataDir, "folder") is { } p1) return p1;
         if (NotEmpty(r, screenshot, "file") is { } p2) return p2;
         if (NotEmpty(r, report, "file") is { } p3) return p3;
+        if (NotEmpty(r, contactSheet, "file") is { } p4) return p4;
         if (ReadWhole<int>(r, scene, out var sceneIndex) is not null || sceneIndex is < 0 or > LastScene)
             return Program.Invariant($"--scene must be a whole number from 0 to {LastScene}, not '{r.GetValue(scene)}'.");
         if (ReadWhole<long>(r, seed, out var seedValue) is { } p5) return p5;
@@ -115,6 +117,10 @@ sealed class CommandLine
         if (isHeadless && runSeconds is null) return "--headless needs --seconds.";
         if (screenshotPath is not null && isHeadless) return "--screenshot needs a window; leave out --headless.";
         if (screenshotPath is not null && runSeconds is null) return "--screenshot needs --seconds.";
+        var contactSheetPath = r.GetValue(contactSheet);
+        if (contactSheetPath is not null && isHeadless) return "--contact-sheet needs a window; leave out --headless.";
+        if (contactSheetPath is not null && screenshotPath is not null) return "--contact-sheet and --screenshot both save pictures; give one.";
+        if (contactSheetPath is not null && (sceneIndex is not null || sandboxName is not null)) return "--contact-sheet goes through every scene itself; leave out --scene and --sandbox.";
         if (windowSize is not null && isHeadless) return "--window sizes the window; leave out --headless.";
         if (sandboxName is not null && sceneIndex is not null) return "--sandbox and --scene both choose the first scene; give one.";
         var noDefaultFolder = "";
@@ -131,6 +137,7 @@ sealed class CommandLine
             IsHeadless = isHeadless,
             Seconds = runSeconds,
             ScreenshotPath = screenshotPath,
+            ContactSheetPath = contactSheetPath,
             WindowWidth = windowSize?.Width ?? WindowOptions.DefaultWidth,
             WindowHeight = windowSize?.Height ?? WindowOptions.DefaultHeight,
             ReportPath = r.GetValue(report),

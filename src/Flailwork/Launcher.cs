@@ -13,6 +13,8 @@ public sealed class LaunchOptions
     public bool IsHeadless { get; init; }
     public double? Seconds { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>Renders the start of every scene into one PNG grid here instead of playing (<see cref="ContactSheetHost"/>).</summary>
+    public string? ContactSheetPath { get; init; }
     /// <summary>The size the window opens at (ignored headless).</summary>
     public int WindowWidth { get; init; } = WindowOptions.DefaultWidth;
     public int WindowHeight { get; init; } = WindowOptions.DefaultHeight;
@@ -41,7 +43,7 @@ public static class Launcher
         // First of all, before anything is written: a Ctrl+C or SIGTERM during start-up still ends the run with a save.
         using var quit = new QuitRequest();
         if (!o.IsHeadless && DisplayCheck.Missing(Environment.GetEnvironmentVariable) is { } noDisplay) return Fail(error, 1, noDisplay);
-        if ((OutputFileProblem("--report", o.ReportPath) ?? OutputFileProblem("--screenshot", o.ScreenshotPath)) is { } badFile) return Fail(error, 2, badFile);
+        if ((OutputFileProblem("--report", o.ReportPath) ?? OutputFileProblem("--screenshot", o.ScreenshotPath) ?? OutputFileProblem("--contact-sheet", o.ContactSheetPath)) is { } badFile) return Fail(error, 2, badFile);
         try { Directory.CreateDirectory(o.DataDirectory); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -77,6 +79,9 @@ public static class Launcher
     {
         var seed = o.Seed ?? (Environment.TickCount64 ^ DateTime.UtcNow.Ticks) & 0x7FFFFFFF;
         var analytics = new AnalyticsOptions();
+        var isContactSheet = o.ContactSheetPath is not null;
+        // The contact sheet shows the whole campaign of 120 levels unless told otherwise.
+        if (isContactSheet && o.RemoteLevelCount is null) analytics.RemoteValues[SDK.LevelCountKey] = "120";
         if (o.RemoteLevelCount is { } n) analytics.RemoteValues[SDK.LevelCountKey] = Program.Invariant($"{n}");
         if (o.IsRemoteFailing) analytics.Fetch = RemoteFetchBehaviour.Unsuccessful;
 
@@ -91,7 +96,9 @@ public static class Launcher
             InputScript = o.Input is null ? null : InputScript.Parse(o.Input),
             Analytics = analytics,
             Ads = o.Ads,
-            IsAudioEnabled = !o.IsHeadless,
+            IsAudioEnabled = !o.IsHeadless && !isContactSheet,
+            // The contact sheet moves the saved level from scene to scene: kept in memory, the stored record is untouched.
+            Preferences = isContactSheet ? new MemoryPreferenceStore() : null,
         };
         if (!o.IsHeadless)
         {
@@ -110,10 +117,14 @@ public static class Launcher
 
         quit.Attach(runtime);
 
-        runtime.LoadSceneNow(o.Scene ?? GameScenes.Boot);
+        if (!isContactSheet) runtime.LoadSceneNow(o.Scene ?? GameScenes.Boot);
         var exitCode = 0;
         var frames = new FrameTimes();
         if (runtime.IsQuitRequested) Log.Info("Quit asked for during start-up: saving and closing.");
+        else if (isContactSheet)
+        {
+            if (!ContactSheetHost.Run(runtime, ContactSheet(o))) exitCode = 1;
+        }
         else if (o.IsHeadless) HeadlessHost.Run(runtime, o.Seconds!.Value);
         else if (!DesktopHost.Run(runtime, new WindowOptions { Width = o.WindowWidth, Height = o.WindowHeight, Seconds = o.Seconds, ScreenshotPath = o.ScreenshotPath, FixedFrameTime = o.Seconds is not null, Font = Flailwork.Content.GameFont.Asset(), FrameTimes = frames })) exitCode = 1;
 
@@ -132,4 +143,19 @@ public static class Launcher
         }
         return exitCode;
     }
+
+    /// <summary>Every campaign level and arena; a level's screen shows its own number, as when the record stands on it.</summary>
+    static ContactSheetOptions ContactSheet(LaunchOptions o) => new()
+    {
+        Scenes = [.. Enumerable.Range(1, Statics.LastArena)],
+        Path = o.ContactSheetPath!,
+        SecondsPerScene = o.Seconds ?? 1.0,
+        Width = o.WindowWidth,
+        Height = o.WindowHeight,
+        Font = Flailwork.Content.GameFont.Asset(),
+        BeforeScene = static scene =>
+        {
+            if (scene < Statics.FirstArena) LocalStorage.Get().UpdateLevel(scene);
+        },
+    };
 }

@@ -206,6 +206,11 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--headless", "--seconds", "0")]
     [InlineData("--headless", "--seconds", "2", "--screenshot", "s.png")]
     [InlineData("--seconds", "2", "--ads", "sometimes")]
+    [InlineData("--headless", "--seconds", "1", "--contact-sheet", "c.png")]
+    [InlineData("--contact-sheet", "c.png", "--seconds", "1", "--screenshot", "s.png")]
+    [InlineData("--contact-sheet", "c.png", "--scene", "5")]
+    [InlineData("--contact-sheet", "c.png", "--sandbox", "fighters")]
+    [InlineData("--contact-sheet", " ")]
     [InlineData("--no-such-option")]
     public void Bad_options_exit_with_an_error_before_anything_runs(params string[] args)
     {
