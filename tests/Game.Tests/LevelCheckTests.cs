@@ -15,18 +15,6 @@ namespace Flailwork.Game.Tests;
 /// </summary>
 public sealed class LevelCheckTests(ITestOutputHelper output)
 {
-    /// <summary>
-    /// Faults in today's files, each a scene and a part of its message. The level authors fix them in the files; a
-    /// fault not listed here fails the test.
-    /// </summary>
-    static readonly (int Scene, string Fault)[] knownFaults =
-    [
-        (9, "overlaps \"Mace\""),
-        (122, "overlaps \"Sword\""),
-        (124, "overlaps \"Bat\""),
-        (127, "overlaps \"Staff\""),
-    ];
-
     const double AutoplaySeconds = 30;
 
     static IEnumerable<int> ScenesWithFiles()
@@ -55,12 +43,7 @@ public sealed class LevelCheckTests(ITestOutputHelper output)
                 continue;
             }
             if (result.LoadMs > slowest.Ms) slowest = (scene, result.LoadMs);
-            foreach (var fault in result.Faults)
-            {
-                var known = knownFaults.Any(k => k.Scene == scene && fault.Contains(k.Fault, StringComparison.Ordinal));
-                output.WriteLine($"scene {scene}: {(known ? "known fault" : "FAULT")}: {fault}");
-                if (!known) unexpected.Add($"scene {scene}: {fault}");
-            }
+            foreach (var fault in result.Faults) unexpected.Add($"scene {scene}: {fault}");
         }
         output.WriteLine($"{shells.Count} scenes without a file (shells): {string.Join(", ", shells)}");
         output.WriteLine($"slowest load: scene {slowest.Scene}, {slowest.Ms:0.0} ms");
