@@ -22,34 +22,34 @@ public sealed class MobileGrabTutorDisable : MobileTutorHint
     }
 }
 
-/// <summary>The on-screen jump hint: it goes with the first jump.</summary>
-public sealed class MobileJumpTutorDisable : MobileTutorHint
+/// <summary>An on-screen hint that goes with the first command of one stream of the control source.</summary>
+public abstract class MobileFirstUseHint : MobileTutorHint
 {
     IDisposable? sub;
+
+    /// <summary>The stream whose first value removes the hint.</summary>
+    protected abstract Observable<Unit> Used(InputMobile input);
 
     protected override void Start()
     {
         base.Start();
         if (Input.AsNullable() is { } input)
-            sub = input.JumpSubject.Take(1).Subscribe(this, static (_, me) => me.Scene.Destroy(me.SceneObject));
+            sub = Used(input).Take(1).Subscribe(this, static (_, me) => me.Scene.Destroy(me.SceneObject));
     }
 
     protected override void OnDestroy() => sub?.Dispose();
 }
 
-/// <summary>The on-screen kick hint: it goes with the first kick.</summary>
-public sealed class MobileKickTutorDisable : MobileTutorHint
+/// <summary>The on-screen jump hint: it goes with the first jump.</summary>
+public sealed class MobileJumpTutorDisable : MobileFirstUseHint
 {
-    IDisposable? sub;
+    protected override Observable<Unit> Used(InputMobile input) => input.JumpSubject;
+}
 
-    protected override void Start()
-    {
-        base.Start();
-        if (Input.AsNullable() is { } input)
-            sub = input.KickSubject.Take(1).Subscribe(this, static (_, me) => me.Scene.Destroy(me.SceneObject));
-    }
-
-    protected override void OnDestroy() => sub?.Dispose();
+/// <summary>The on-screen kick hint: it goes with the first kick.</summary>
+public sealed class MobileKickTutorDisable : MobileFirstUseHint
+{
+    protected override Observable<Unit> Used(InputMobile input) => input.KickSubject;
 }
 
 /// <summary>
@@ -57,7 +57,8 @@ public sealed class MobileKickTutorDisable : MobileTutorHint
 /// frames (a frame that reads both counts as clockwise).
 /// </summary>
 public sealed class MobileRotateTutorDisable : MobileTutorHint
-{    bool cw, ccw;
+{
+    bool cw, ccw;
 
     protected override void Update()
     {
