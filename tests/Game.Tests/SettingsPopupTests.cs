@@ -64,6 +64,17 @@ public sealed class SettingsPopupTests : IDisposable
     }
 
     [Theory]
+    [InlineData("ESCAPE:0.5", new[] { "Settings" }, 0f)]
+    [InlineData("ESCAPE:0.5,ESCAPE:1", new string[0], SDK.NormalTimeScale)]
+    [InlineData("SPACE:0.3,ESCAPE:0.8", new[] { "Settings" }, 0f)] // in the fight too
+    public void Esc_opens_the_settings_as_a_pause_and_closes_them_again(string keys, string[] popups, float timeScale)
+    {
+        var report = Play(keys, seconds: 1.5);
+        Assert.Equal(popups, Popups(report));
+        Assert.Equal(timeScale, (float)report["timeScale"]!);
+    }
+
+    [Theory]
     [InlineData("SoundToggle", "is_sound_enabled")]
     [InlineData("ShakingToggle", "is_shaking_enabled")]
     [InlineData("CrossesToggle", "crosses_enabled")]

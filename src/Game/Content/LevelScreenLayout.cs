@@ -149,6 +149,8 @@ public static class LevelScreenLayout
     {
         var rect = UiParts.At(root, "SettingButton", new Vector2(1, 1), new Vector2(-Margin, -Margin), new Vector2(RoundButton));
         var button = UiParts.RoundButton(rect, Icon.Gear, Palette.Panel, Palette.Text, out var gear);
+        // Esc opens the settings as a pause; the open popup's close button takes the next Esc first.
+        button.Shortcut = Code.Input.KeyTable.Desktop.Pause[0];
         var pause = UiParts.Icon(rect.SceneObject, "Icon2", Icon.Pause, RoundButton * 0.46f, Palette.Text with { A = 0f });
         rect.SceneObject.AddComponent<MobileScale>().MobileScaleValue = phoneScale;
         var icons = rect.SceneObject.AddComponent<ButtonWithIcons>();

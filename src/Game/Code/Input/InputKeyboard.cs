@@ -1,7 +1,7 @@
 namespace Code.Input;
 
 /// <summary>
-/// A keyboard control source, its bindings from a <see cref="KeyTable"/>; the named variants (<see cref="InputDesktop"/>,
+/// A keyboard control source that reads actions (<see cref="InputAction"/>) through its <see cref="KeyTable"/>; the named variants (<see cref="InputDesktop"/>,
 /// <see cref="InputDesktopLeft"/>, <see cref="InputDesktopRight"/>, <see cref="InputDesktop_Tutor_S"/>) pick their
 /// table. Each frame: jump, else kick (one per frame, jump first); then grab, else release; then restart. The
 /// rotation is read live from the keys held at the moment it is asked for.
@@ -22,47 +22,52 @@ public abstract class InputKeyboard : InputBase
     /// <summary>Before play starts a kick-started table lets only the kick keys act.</summary>
     bool IsKickOnly => Keys.IsKickOnlyBeforePlay && !any;
 
-    public override bool RotateClockwise => CanInput() && !IsKickOnly && IsAnyHeld(Keys.Clockwise);
+    public override bool RotateClockwise => CanInput() && !IsKickOnly && IsHeld(InputAction.RotateClockwise);
 
-    public override bool RotateCounterClockwise => CanInput() && !IsKickOnly && IsAnyHeld(Keys.CounterClockwise);
+    public override bool RotateCounterClockwise => CanInput() && !IsKickOnly && IsHeld(InputAction.RotateCounterClockwise);
 
     protected override void ReadKeys()
     {
         var isKickOnly = IsKickOnly;
-        if (!isKickOnly && Key(Keys.Jump)) Jump();
-        else if (Key(Keys.Kick)) Kick();
+        if (!isKickOnly && WentDown(InputAction.Jump)) Jump();
+        else if (WentDown(InputAction.Kick)) Kick();
 
         // Before a kick-started play even the release of the grab key is ignored.
         if (isKickOnly) return;
-        if (Key(Keys.Grab))
+        if (WentDown(InputAction.Grab))
         {
             isStartPressHeld = !any && StartKeys();
             Grab();
         }
-        else if (IsAnyReleased(Keys.Grab))
+        else if (WentUp(InputAction.Grab))
         {
             if (!isStartPressHeld) Ungrab();
             else EndHold();
             isStartPressHeld = false;
         }
 
-        if (Key(Keys.Restart)) Restart();
+        if (WentDown(InputAction.Restart)) Restart();
     }
 
-    public override bool StartKeys() => Key(Keys.Start);
+    public override bool StartKeys() => WentDown(InputAction.Start);
 
-    /// <summary>True while any of <paramref name="keys"/> is held.</summary>
-    bool IsAnyHeld(Key[] keys)
+    /// <summary>True while a key bound to <paramref name="action"/> is held.</summary>
+    public bool IsHeld(InputAction action)
     {
+        var keys = Keys[action];
         var input = Runtime.Input;
         for (var i = 0; i < keys.Length; i++)
             if (input.IsKeyDown(keys[i])) return true;
         return false;
     }
 
-    /// <summary>True when any of <paramref name="keys"/> came up this frame.</summary>
-    bool IsAnyReleased(Key[] keys)
+    /// <summary>True when a key bound to <paramref name="action"/> went down this frame.</summary>
+    public bool WentDown(InputAction action) => Key(Keys[action]);
+
+    /// <summary>True when a key bound to <paramref name="action"/> came up this frame.</summary>
+    public bool WentUp(InputAction action)
     {
+        var keys = Keys[action];
         var input = Runtime.Input;
         for (var i = 0; i < keys.Length; i++)
             if (input.IsKeyReleased(keys[i])) return true;

@@ -3,19 +3,37 @@ namespace Code.Input;
 using KeyCode = Flailwork.Engine.Key;
 
 /// <summary>
-/// The keys of one keyboard control source: what goes down for a jump, a kick, the grab (held) and a restart, what
-/// is held to rotate the arms, and which keys start play. The four tables are the keyboard variants' bindings.
+/// The key bindings of one keyboard control source, by action (<see cref="InputAction"/>): what goes down for a
+/// jump, a kick, the grab (held), a restart and the pause, what is held to rotate the arms, and which keys start play.
+/// The four tables are the keyboard variants' bindings; the source reads actions through the table's indexer.
 /// </summary>
 public sealed class KeyTable
 {
-    public required Key[] Jump { get; init; }
-    public required Key[] Kick { get; init; }
-    public required Key[] Grab { get; init; }
-    public Key[] Restart { get; init; } = [];
-    public required Key[] Clockwise { get; init; }
-    public required Key[] CounterClockwise { get; init; }
+    /// <summary>How many actions there are.</summary>
+    public static readonly int ActionCount = Enum.GetValues<InputAction>().Length;
+
+    readonly Key[][] keys = CreateEmpty();
+
+    static Key[][] CreateEmpty()
+    {
+        var all = new Key[ActionCount][];
+        for (var i = 0; i < all.Length; i++) all[i] = [];
+        return all;
+    }
+
+    /// <summary>The keys bound to <paramref name="action"/> (none: an empty array).</summary>
+    public Key[] this[InputAction action] => keys[(int)action];
+
+    public required Key[] Jump { get => this[InputAction.Jump]; init => keys[(int)InputAction.Jump] = value; }
+    public required Key[] Kick { get => this[InputAction.Kick]; init => keys[(int)InputAction.Kick] = value; }
+    public required Key[] Grab { get => this[InputAction.Grab]; init => keys[(int)InputAction.Grab] = value; }
+    public Key[] Restart { get => this[InputAction.Restart]; init => keys[(int)InputAction.Restart] = value; }
+    public required Key[] Clockwise { get => this[InputAction.RotateClockwise]; init => keys[(int)InputAction.RotateClockwise] = value; }
+    public required Key[] CounterClockwise { get => this[InputAction.RotateCounterClockwise]; init => keys[(int)InputAction.RotateCounterClockwise] = value; }
     /// <summary>Any of these going down starts play.</summary>
-    public required Key[] Start { get; init; }
+    public required Key[] Start { get => this[InputAction.Start]; init => keys[(int)InputAction.Start] = value; }
+    /// <summary>Opens or closes the settings as a pause (Escape on every keyboard).</summary>
+    public Key[] Pause { get => this[InputAction.Pause]; init => keys[(int)InputAction.Pause] = value; }
     /// <summary>Until play starts only the kick keys act (a tutorial level that is started with a kick).</summary>
     public bool IsKickOnlyBeforePlay { get; init; }
 
@@ -29,6 +47,7 @@ public sealed class KeyTable
         Clockwise = [KeyCode.D, KeyCode.Right],
         CounterClockwise = [KeyCode.A, KeyCode.Left],
         Start = [KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.Up, KeyCode.Left, KeyCode.Down, KeyCode.Right, KeyCode.Space],
+        Pause = [KeyCode.Escape],
     };
 
     /// <summary>The left (first) player of the two-player mode: W, S, Left Shift, D and A.</summary>
@@ -40,6 +59,7 @@ public sealed class KeyTable
         Clockwise = [KeyCode.D],
         CounterClockwise = [KeyCode.A],
         Start = [KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.LeftShift],
+        Pause = [KeyCode.Escape],
     };
 
     /// <summary>
@@ -54,6 +74,7 @@ public sealed class KeyTable
         Clockwise = [KeyCode.Left],
         CounterClockwise = [KeyCode.Right],
         Start = [KeyCode.Up, KeyCode.Left, KeyCode.Down, KeyCode.Right, KeyCode.RightShift],
+        Pause = [KeyCode.Escape],
     };
 
     /// <summary>A tutorial level started with the kick key: the single-player keys without restart, S/Down start play.</summary>
@@ -65,6 +86,7 @@ public sealed class KeyTable
         Clockwise = Desktop.Clockwise,
         CounterClockwise = Desktop.CounterClockwise,
         Start = [KeyCode.S, KeyCode.Down],
+        Pause = Desktop.Pause,
         IsKickOnlyBeforePlay = true,
     };
 }
