@@ -138,6 +138,7 @@ sealed class CommandLine
             Seconds = runSeconds,
             ScreenshotPath = screenshotPath,
             ContactSheetPath = contactSheetPath,
+            IsWindowSizeGiven = windowSize is not null,
             WindowWidth = windowSize?.Width ?? WindowOptions.DefaultWidth,
             WindowHeight = windowSize?.Height ?? WindowOptions.DefaultHeight,
             ReportPath = r.GetValue(report),

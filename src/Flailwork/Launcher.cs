@@ -16,6 +16,8 @@ public sealed class LaunchOptions
     /// <summary>Renders the start of every scene into one PNG grid here instead of playing (<see cref="ContactSheetHost"/>).</summary>
     public string? ContactSheetPath { get; init; }
     /// <summary>The size the window opens at (ignored headless).</summary>
+    /// <summary>--window was given: the window opens at that size, not at the remembered one.</summary>
+    public bool IsWindowSizeGiven { get; init; }
     public int WindowWidth { get; init; } = WindowOptions.DefaultWidth;
     public int WindowHeight { get; init; } = WindowOptions.DefaultHeight;
     public string? ReportPath { get; init; }
@@ -126,7 +128,9 @@ public static class Launcher
             if (!ContactSheetHost.Run(runtime, ContactSheet(o))) exitCode = 1;
         }
         else if (o.IsHeadless) HeadlessHost.Run(runtime, o.Seconds!.Value);
-        else if (!DesktopHost.Run(runtime, new WindowOptions { Width = o.WindowWidth, Height = o.WindowHeight, Seconds = o.Seconds, ScreenshotPath = o.ScreenshotPath, FixedFrameTime = o.Seconds is not null, Font = Flailwork.Content.GameFont.Asset(), FrameTimes = frames })) exitCode = 1;
+        else if (!DesktopHost.Run(runtime, new WindowOptions { Width = o.WindowWidth, Height = o.WindowHeight, Seconds = o.Seconds, ScreenshotPath = o.ScreenshotPath, FixedFrameTime = o.Seconds is not null, Font = Flailwork.Content.GameFont.Asset(), FrameTimes = frames,
+            // A player's run keeps the window as it was left; scripted and sized runs open as they ask.
+            RemembersWindow = o.Seconds is null && !o.IsWindowSizeGiven })) exitCode = 1;
 
         var report = o.ReportPath is null ? null : GameSetup.Report(runtime);
         if (report is not null && !o.IsHeadless)

@@ -32,9 +32,17 @@ public sealed class WindowOptions
     public FontAsset? Font { get; init; }
     /// <summary>Receives every frame's time after the first (for the report).</summary>
     public FrameTimes? FrameTimes { get; init; }
+    /// <summary>
+    /// Opens the window with the size, position and full-screen state stored in the preferences, and stores them at
+    /// close (a player's run; scripted and sized runs leave them alone).
+    /// </summary>
+    public bool RemembersWindow { get; init; }
 }
 
-/// <summary>Runs the game loop in a resizable desktop window through raylib.</summary>
+/// <summary>
+/// Runs the game loop in a resizable desktop window through raylib. F11 or Alt+Enter toggles full screen (a
+/// borderless window over the whole display); F3 shows the frame-time overlay.
+/// </summary>
 public static class DesktopHost
 {
     static readonly Color background = new(0.1f, 0.11f, 0.14f);
@@ -45,7 +53,8 @@ public static class DesktopHost
         // Raylib's own warnings (a missing sound card among them) would repeat what the game logs once.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        var stored = options.RemembersWindow ? WindowState.Load(runtime.Preferences) : null;
+        Raylib.InitWindow(stored?.Width ?? options.Width, stored?.Height ?? options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Cannot open a window (is there a display?). Try --headless.");
@@ -54,7 +63,10 @@ public static class DesktopHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(480, 270);
+            Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
+            if (stored is { HasPosition: true } at) Raylib.SetWindowPosition(at.X, at.Y);
+            if (stored is { IsFullScreen: true }) Raylib.ToggleBorderlessWindowed();
+            var overlay = new FrameOverlay();
             var fps = runtime.Clock.TargetFrameRate;
             Raylib.SetTargetFPS(fps);
             using var renderer = new RaylibRenderer(options.Font);
@@ -66,12 +78,19 @@ public static class DesktopHost
                 runtime.ScreenWidth = Raylib.GetScreenWidth();
                 runtime.ScreenHeight = Raylib.GetScreenHeight();
                 if (!first) options.FrameTimes?.Add(Raylib.GetFrameTime());
+                overlay.BeginFrame(runtime);
                 runtime.Update(first || options.FixedFrameTime ? 1f / fps : Raylib.GetFrameTime());
                 first = false;
+                // Read from the frame's input snapshot, so that --input scripts these keys too.
+                var input = runtime.Input;
+                if (input.IsKeyPressed(Key.F11) || (input.IsKeyPressed(Key.Enter) && (input.IsKeyDown(Key.LeftAlt) || input.IsKeyDown(Key.RightAlt))))
+                    ToggleFullScreen();
+                if (input.IsKeyPressed(Key.F3)) overlay.IsShown = !overlay.IsShown;
                 var last = options.Seconds is { } s && runtime.Clock.UnscaledTime >= s - 1e-9;
                 Raylib.BeginDrawing();
                 renderer.Clear(background);
                 runtime.Draw(renderer);
+                overlay.EndFrame(runtime, renderer);
                 if (last && options.ScreenshotPath is { } path) SaveScreenshot(path);
                 Raylib.EndDrawing();
                 runtime.EndFrame();
@@ -82,8 +101,30 @@ public static class DesktopHost
         finally
         {
             runtime.InputBackend = null;
+            if (options.RemembersWindow) SaveWindow(runtime.Preferences);
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Full screen as a borderless window over the display (no mode change, so switching is instant).</summary>
+    static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+
+    static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Stores the window as the player leaves it; in full screen the windowed size is not known, so only the flag changes.</summary>
+    static void SaveWindow(IPreferenceStore store)
+    {
+        if (IsFullScreen)
+        {
+            var kept = WindowState.Load(store) ?? new WindowState(WindowOptions.DefaultWidth, WindowOptions.DefaultHeight, int.MinValue, int.MinValue, true);
+            (kept with { IsFullScreen = true }).Save(store);
+        }
+        else
+        {
+            var at = Raylib.GetWindowPosition();
+            new WindowState(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)at.X, (int)at.Y, false).Save(store);
+        }
+        store.Save();
     }
 
     static void SaveScreenshot(string path)
