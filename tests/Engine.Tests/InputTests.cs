@@ -114,6 +114,12 @@ public sealed class InputTests
     [InlineData("BUTTON: :1", "'BUTTON: :1'")]
     [InlineData("BUTTON:Play:1-2", "'BUTTON:Play:1-2'")]
     [InlineData("BUTTON:Play:soon", "'soon'")]
+    [InlineData("PAD4_A:1", "'PAD4_A:1'")]
+    [InlineData("PAD0_Z:1", "'Z'")]
+    [InlineData("PAD0_3:1", "'3'")]
+    [InlineData("PAD0_QX=1:1", "'QX'")]
+    [InlineData("PAD0_LX=2:1", "'PAD0_LX=2:1'")]
+    [InlineData("PAD0_LX=left:1", "'PAD0_LX=left:1'")]
     public void A_bad_item_throws_FormatException_naming_it(string text, string named)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(text));
@@ -233,4 +239,43 @@ public sealed class InputTests
     }
 
     static List<TouchPoint> Pointers(InputState input) => [.. Enumerable.Range(0, input.PointerCount).Select(input.GetPointer)];
+
+    [Fact]
+    public void A_scripted_pad_is_connected_while_an_item_acts_on_it_with_its_buttons_and_axes()
+    {
+        using var runtime = Harness.Start();
+        runtime.InputScript = InputScript.Parse("PAD1_A:0.5-1,PAD1_LX=-0.8:0.5-1,PAD1_LY=0.1:0.5-1");
+        var pads = runtime.Input.Pads;
+
+        runtime.Frames(24);
+        Assert.False(pads.IsConnected(1));
+        runtime.Frames(12);
+        Assert.True(pads.IsConnected(1));
+        Assert.False(pads.IsConnected(0));
+        Assert.True(pads.IsDown(1, PadButton.A));
+        Assert.False(pads.IsDown(1, PadButton.B));
+        Assert.Equal(-0.8f, pads.Axis(1, PadAxis.LeftX), 3);
+        // Inside the dead zone a stick reads as centred.
+        Assert.Equal(0f, pads.Axis(1, PadAxis.LeftY));
+        runtime.Frames(36);
+        Assert.False(pads.IsConnected(1));
+        Assert.False(pads.IsDown(1, PadButton.A));
+    }
+
+    [Fact]
+    public void A_stick_pushed_out_of_its_dead_zone_counts_as_pushed_in_that_frame_only()
+    {
+        using var runtime = Harness.Start();
+        runtime.InputScript = InputScript.Parse("PAD0_LX=0.2:0.2-0.5,PAD0_LX=0.9:0.5-1");
+        var pads = runtime.Input.Pads;
+        var pushes = new List<double>();
+        while (runtime.Clock.UnscaledTime < 1.2)
+        {
+            runtime.RunFrame(1f / 60);
+            if (pads.AxisPushed(0, PadAxis.LeftX, 1)) pushes.Add(runtime.Clock.UnscaledTime);
+            Assert.False(pads.AxisPushed(0, PadAxis.LeftX, -1));
+        }
+        var push = Assert.Single(pushes);
+        Assert.InRange(push, 0.5, 0.54);
+    }
 }

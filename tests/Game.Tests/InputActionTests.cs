@@ -53,3 +53,59 @@ public sealed class InputActionTests
         Assert.Equal(keys, string.Join(' ', Table(variant)[action]));
     }
 }
+
+/// <summary>A scripted gamepad driving the single player through the same actions as the keyboard, on whole runs of the program.</summary>
+public sealed class GamepadPlayTests : IDisposable
+{
+    readonly TempFolder folder = new();
+
+    public GamepadPlayTests() => Log.WriteToStderr = false;
+
+    public void Dispose()
+    {
+        Code.GameSetup.ResetProcessState();
+        folder.Dispose();
+    }
+
+    System.Text.Json.Nodes.JsonObject Run(string script, params string[] where)
+    {
+        var report = folder.File("report.json");
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = Flailwork.Program.Run([.. where, "--headless", "--seconds", "4", "--seed", "1", "--input", script, "--report", report, "--data-dir", folder.Path], output, error);
+        Assert.Equal(0, code);
+        return System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+    }
+
+    static float PlayerX(System.Text.Json.Nodes.JsonObject report) =>
+        (float)report["fighters"]!.AsArray().First(f => (bool)f!["isPlayer"]!)!["x"]!;
+
+    [Theory]
+    [InlineData("PAD0_LX=1:0.5-3.5")]
+    [InlineData("PAD0_DPAD_RIGHT:0.5-3.5")]
+    [InlineData("PAD2_LX=0.7:0.5-3.5")] // any pad, any push past the dead zone
+    public void A_scripted_pad_walks_the_fighter_as_far_as_the_D_key_does(string pad)
+    {
+        var keys = PlayerX(Run("D:0.5-3.5", "--sandbox", "fighters"));
+        var walked = PlayerX(Run(pad, "--sandbox", "fighters"));
+        Assert.True(keys > -1f, $"the keyboard walked to {keys}");
+        Assert.Equal(keys, walked, 3);
+    }
+
+    [Fact]
+    public void A_stick_inside_its_dead_zone_leaves_the_fighter_standing()
+    {
+        var still = PlayerX(Run("F:0.1", "--sandbox", "fighters"));
+        Assert.Equal(still, PlayerX(Run("PAD0_LX=0.2:0.5-3.5", "--sandbox", "fighters")), 3);
+    }
+
+    [Theory]
+    [InlineData("1", "PAD0_A:0.5", "fight")]
+    [InlineData("1", "PAD0_LX=-1:0.5-0.7", "fight")]
+    [InlineData("3", "PAD0_A:0.5", "menu")] // the level started with a kick waits for B
+    [InlineData("3", "PAD0_B:0.5", "fight")]
+    public void A_pad_starts_a_level_with_the_inputs_that_start_it_on_the_keyboard(string scene, string script, string phase)
+    {
+        Assert.Equal(phase, (string)Run(script, "--scene", scene)["phase"]!);
+    }
+}

@@ -198,6 +198,30 @@ internal sealed class RaylibInputBackend : IInputBackend
         wheel = Raylib.GetMouseWheelMove();
     }
 
+    /// <summary>Raylib's pad buttons in the order of <see cref="PadButton"/>.</summary>
+    static readonly GamepadButton[] padButtons =
+    [
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
+        GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1, GamepadButton.MiddleLeft, GamepadButton.MiddleRight,
+        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
+        GamepadButton.LeftThumb, GamepadButton.RightThumb,
+    ];
+
+    static readonly GamepadAxis[] padAxes = [GamepadAxis.LeftX, GamepadAxis.LeftY, GamepadAxis.RightX, GamepadAxis.RightY, GamepadAxis.LeftTrigger, GamepadAxis.RightTrigger];
+
+    public void PollPads(GamepadState pads)
+    {
+        for (var pad = 0; pad < GamepadState.MaxPads; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            pads.Connected[pad] = true;
+            for (var b = 0; b < padButtons.Length; b++)
+                pads.Down[pad * GamepadState.ButtonCount + b] = Raylib.IsGamepadButtonDown(pad, padButtons[b]) || Raylib.IsGamepadButtonPressed(pad, padButtons[b]);
+            for (var a = 0; a < padAxes.Length; a++)
+                pads.Axes[pad * GamepadState.AxisCount + a] = Raylib.GetGamepadAxisMovement(pad, padAxes[a]);
+        }
+    }
+
     public int PollTouches(Span<TouchPoint> touches)
     {
         var count = Math.Min(Raylib.GetTouchPointCount(), touches.Length);

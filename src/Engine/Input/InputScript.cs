@@ -15,12 +15,16 @@ namespace Flailwork.Engine;
 /// script hits the same button at any window size. "BUTTON:NAME:T" clicks the middle of the shown, interactable button
 /// of that name at T (a one-frame press, released the next frame, so the click goes through the UI router); a name
 /// not shown then is logged and skipped. Headless, the mouse stays where the last such item put it.
+/// A virtual gamepad: "PAD0_A:T0-T1" holds pad 0's button A (any <see cref="PadButton"/>: A, B, X, Y, LEFT_BUMPER,
+/// START, DPAD_LEFT …), "PAD0_LX=-1:T0-T1" holds an axis at a value (LX, LY, RX, RY, LT, RT; −1 to 1); a pad that an
+/// item acts on counts as connected while it acts.
 /// </summary>
 public sealed class InputScript
 {
     const int NoButton = -1;
     const int ReferencePoint = -2;
     const int NamedButton = -3;
+    const int PadItem = -4;
 
     readonly Entry[] entries;
     readonly List<UiButtonInfo> buttons = [];
@@ -43,8 +47,14 @@ public sealed class InputScript
                 list.Add(ParseButtonClick(raw, colon));
                 continue;
             }
-            var (key, button, position) = ParseName(raw[..colon].Trim(), raw);
             var times = raw[(colon + 1)..];
+            if (TryParsePad(raw[..colon].Trim(), raw, out var pad, out var axis, out var value, out var padButton))
+            {
+                var (padStart, padEnd) = ParseTimes(times, raw);
+                list.Add(new Entry(Key.None, PadItem, null, null, padStart, padEnd) { Pad = pad, PadAxis = axis, PadValue = value, PadButtonIndex = padButton });
+                continue;
+            }
+            var (key, button, position) = ParseName(raw[..colon].Trim(), raw);
             var dash = times.IndexOf('-', StringComparison.Ordinal);
             var start = ParseTime(dash < 0 ? times : times[..dash], raw);
             double? end = null;
@@ -56,6 +66,49 @@ public sealed class InputScript
             list.Add(new Entry(key, button, position, null, start, end));
         }
         return new InputScript([.. list]);
+    }
+
+    static (double Start, double? End) ParseTimes(string times, string raw)
+    {
+        var dash = times.IndexOf('-', StringComparison.Ordinal);
+        var start = ParseTime(dash < 0 ? times : times[..dash], raw);
+        double? end = null;
+        if (dash >= 0)
+        {
+            end = ParseTime(times[(dash + 1)..], raw);
+            if (end <= start) throw new FormatException($"Input item '{raw}' ends before it starts.");
+        }
+        return (start, end);
+    }
+
+    static readonly string[] axisNames = ["LX", "LY", "RX", "RY", "LT", "RT"];
+
+    /// <summary>"PADn_BUTTON" or "PADn_AXIS=V": a virtual pad's button or axis; false for any other name.</summary>
+    static bool TryParsePad(string name, string item, out int pad, out int axis, out float value, out int button)
+    {
+        pad = 0;
+        axis = -1;
+        value = 0;
+        button = 0;
+        if (name.Length < 5 || !name.StartsWith("PAD", StringComparison.OrdinalIgnoreCase) || !char.IsDigit(name[3]) || name[4] != '_') return false;
+        pad = name[3] - '0';
+        if (pad >= GamepadState.MaxPads) throw new FormatException($"Input item '{item}': pads are numbered 0 to {GamepadState.MaxPads - 1}.");
+        var rest = name[5..];
+        var equals = rest.IndexOf('=', StringComparison.Ordinal);
+        if (equals >= 0)
+        {
+            var axisName = rest[..equals].Trim();
+            axis = Array.FindIndex(axisNames, a => a.Equals(axisName, StringComparison.OrdinalIgnoreCase));
+            if (axis < 0) throw new FormatException($"Unknown pad axis '{axisName}' in '{item}' (LX, LY, RX, RY, LT, RT).");
+            if (!TryNumber(rest[(equals + 1)..], out var v) || v is < -1 or > 1) throw new FormatException($"Pad axis value in '{item}' is not a number from -1 to 1.");
+            value = (float)v;
+            return true;
+        }
+        if (!Enum.TryParse<PadButton>(rest.Replace("_", "", StringComparison.Ordinal), ignoreCase: true, out var b) || !Enum.IsDefined(b)
+            || int.TryParse(rest, out _))
+            throw new FormatException($"Unknown pad button '{rest}' in '{item}'.");
+        button = (int)b;
+        return true;
     }
 
     /// <summary>"BUTTON:NAME:T": the name runs to the last colon, and the time is one moment (a click, not a hold).</summary>
@@ -130,7 +183,7 @@ public sealed class InputScript
     /// when no item acting now places it. Canvas points map through <paramref name="canvas"/> fitted to the window
     /// (with no canvas, by the canvas's own rule); named buttons are looked up on it.
     /// </summary>
-    internal Vector2? Apply(bool[] keysDown, bool[] mouseDown, double time, Canvas? canvas, int windowWidth, int windowHeight)
+    internal Vector2? Apply(bool[] keysDown, bool[] mouseDown, GamepadState pads, double time, Canvas? canvas, int windowWidth, int windowHeight)
     {
         Vector2? mouse = null;
         for (var i = 0; i < entries.Length; i++)
@@ -151,6 +204,11 @@ public sealed class InputScript
             switch (e.Button)
             {
                 case NoButton: keysDown[(int)e.Key] = true; break;
+                case PadItem:
+                    pads.Connected[e.Pad] = true;
+                    if (e.PadAxis >= 0) pads.Axes[e.Pad * GamepadState.AxisCount + e.PadAxis] = e.PadValue;
+                    else pads.Down[e.Pad * GamepadState.ButtonCount + e.PadButtonIndex] = true;
+                    continue;
                 case ReferencePoint:
                     mouseDown[(int)MouseButton.Left] = true;
                     mouse = e.Position!.Value * CanvasScale(canvas, windowWidth, windowHeight);
@@ -208,5 +266,10 @@ public sealed class InputScript
         public readonly double Start = start;
         public readonly double? End = end;
         public bool Tapped;
+        /// <summary>A pad item: the pad, and its axis (−1 for a button item) with the value held, or its button.</summary>
+        public int Pad;
+        public int PadAxis = -1;
+        public float PadValue;
+        public int PadButtonIndex;
     }
 }

@@ -16,6 +16,9 @@ public interface IInputBackend
 
     /// <summary>Writes the touch points down now into <paramref name="touches"/> and returns how many; 0 where the platform has none.</summary>
     int PollTouches(Span<TouchPoint> touches) => 0;
+
+    /// <summary>Marks the connected gamepads and their held buttons and axes; nothing where the platform has none.</summary>
+    void PollPads(GamepadState pads) { }
 }
 
 /// <summary>
@@ -41,6 +44,9 @@ public sealed class InputState
     readonly int[] consumedIds = new int[MaxPointers];
     int previousCount;
     int consumedCount;
+
+    /// <summary>The gamepads of this frame.</summary>
+    public GamepadState Pads { get; } = new();
 
     public Vector2 MousePosition { get; private set; }
     public float MouseWheel { get; private set; }
@@ -141,9 +147,11 @@ public sealed class InputState
         IsWheelConsumed = false;
         Array.Copy(mouseDown, mouseWasDown, mouseDown.Length);
         var touchCount = 0;
+        Pads.BeginFrame();
         if (backend is not null)
         {
             backend.PollKeys(down);
+            backend.PollPads(Pads);
             backend.PollMouse(out var position, out mouseDown[0], out mouseDown[1], out mouseDown[2], out var wheel);
             MousePosition = position;
             MouseWheel = wheel;
@@ -154,7 +162,7 @@ public sealed class InputState
             Array.Clear(mouseDown);
             MouseWheel = 0;
         }
-        if (script is not null && script.Apply(down, mouseDown, time, canvas, windowWidth, windowHeight) is { } scripted) MousePosition = scripted;
+        if (script is not null && script.Apply(down, mouseDown, Pads, time, canvas, windowWidth, windowHeight) is { } scripted) MousePosition = scripted;
         for (var i = 1; i < KeyCount; i++) consumedKeys[i] &= down[i];
         var any = false;
         for (var i = 1; i < KeyCount && !any; i++) any = down[i] && !wasDown[i];

@@ -51,26 +51,63 @@ public abstract class InputKeyboard : InputBase
 
     public override bool StartKeys() => WentDown(InputAction.Start);
 
-    /// <summary>True while a key bound to <paramref name="action"/> is held.</summary>
+    /// <summary>True while a key or a pad button bound to <paramref name="action"/> is held (or the stick swings that way).</summary>
     public bool IsHeld(InputAction action)
     {
         var keys = Keys[action];
         var input = Runtime.Input;
         for (var i = 0; i < keys.Length; i++)
             if (input.IsKeyDown(keys[i])) return true;
+        if (!Keys.ReadsPads) return false;
+        var pads = input.Pads;
+        var buttons = Keys.PadButtons(action);
+        for (var pad = 0; pad < GamepadState.MaxPads; pad++)
+        {
+            if (!pads.IsConnected(pad)) continue;
+            for (var i = 0; i < buttons.Length; i++)
+                if (pads.IsDown(pad, buttons[i])) return true;
+            if (StickSign(action) is var sign && sign != 0 && pads.Axis(pad, PadAxis.LeftX) * sign > 0) return true;
+        }
         return false;
     }
 
-    /// <summary>True when a key bound to <paramref name="action"/> went down this frame.</summary>
-    public bool WentDown(InputAction action) => Key(Keys[action]);
+    /// <summary>True when a key or a pad button bound to <paramref name="action"/> went down this frame (a start: also the stick leaving its centre).</summary>
+    public bool WentDown(InputAction action)
+    {
+        if (Key(Keys[action])) return true;
+        if (!Keys.ReadsPads) return false;
+        var pads = Runtime.Input.Pads;
+        var buttons = Keys.PadButtons(action);
+        for (var pad = 0; pad < GamepadState.MaxPads; pad++)
+        {
+            if (!pads.IsConnected(pad)) continue;
+            for (var i = 0; i < buttons.Length; i++)
+                if (pads.IsPressed(pad, buttons[i])) return true;
+            if (action == InputAction.Start && Keys.StickStarts && (pads.AxisPushed(pad, PadAxis.LeftX, 1) || pads.AxisPushed(pad, PadAxis.LeftX, -1))) return true;
+        }
+        return false;
+    }
 
-    /// <summary>True when a key bound to <paramref name="action"/> came up this frame.</summary>
+    /// <summary>True when a key or a pad button bound to <paramref name="action"/> came up this frame.</summary>
     public bool WentUp(InputAction action)
     {
         var keys = Keys[action];
         var input = Runtime.Input;
         for (var i = 0; i < keys.Length; i++)
             if (input.IsKeyReleased(keys[i])) return true;
+        if (!Keys.ReadsPads) return false;
+        var buttons = Keys.PadButtons(action);
+        for (var pad = 0; pad < GamepadState.MaxPads; pad++)
+            for (var i = 0; i < buttons.Length; i++)
+                if (input.Pads.IsReleased(pad, buttons[i])) return true;
         return false;
     }
+
+    /// <summary>The left stick's direction that gives a rotation action (right is clockwise, as D), else 0.</summary>
+    static int StickSign(InputAction action) => action switch
+    {
+        InputAction.RotateClockwise => 1,
+        InputAction.RotateCounterClockwise => -1,
+        _ => 0,
+    };
 }

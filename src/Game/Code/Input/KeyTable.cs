@@ -24,6 +24,34 @@ public sealed class KeyTable
     /// <summary>The keys bound to <paramref name="action"/> (none: an empty array).</summary>
     public Key[] this[InputAction action] => keys[(int)action];
 
+    readonly PadButton[][] pads = CreateEmptyPads();
+
+    static PadButton[][] CreateEmptyPads()
+    {
+        var all = new PadButton[ActionCount][];
+        for (var i = 0; i < all.Length; i++) all[i] = [];
+        return all;
+    }
+
+    /// <summary>The gamepad buttons bound to <paramref name="action"/> on any connected pad (none: an empty array).</summary>
+    public PadButton[] PadButtons(InputAction action) => pads[(int)action];
+
+    /// <summary>Any connected gamepad drives this source too: its buttons as bound, its left stick swings the arms (right as D).</summary>
+    public bool ReadsPads { get; private init; }
+
+    /// <summary>The pad bindings of the single-player tables: A jumps, B kicks, X or the right bumper grabs, Back restarts, Start pauses; the d-pad swings.</summary>
+    static void BindPad(KeyTable t, bool restart, PadButton[] start)
+    {
+        t.pads[(int)InputAction.Jump] = [PadButton.A];
+        t.pads[(int)InputAction.Kick] = [PadButton.B];
+        t.pads[(int)InputAction.Grab] = [PadButton.X, PadButton.RightBumper];
+        t.pads[(int)InputAction.Restart] = restart ? [PadButton.Back] : [];
+        t.pads[(int)InputAction.RotateClockwise] = [PadButton.DpadRight];
+        t.pads[(int)InputAction.RotateCounterClockwise] = [PadButton.DpadLeft];
+        t.pads[(int)InputAction.Start] = start;
+        t.pads[(int)InputAction.Pause] = [PadButton.Start];
+    }
+
     public required Key[] Jump { get => this[InputAction.Jump]; init => keys[(int)InputAction.Jump] = value; }
     public required Key[] Kick { get => this[InputAction.Kick]; init => keys[(int)InputAction.Kick] = value; }
     public required Key[] Grab { get => this[InputAction.Grab]; init => keys[(int)InputAction.Grab] = value; }
@@ -38,7 +66,7 @@ public sealed class KeyTable
     public bool IsKickOnlyBeforePlay { get; init; }
 
     /// <summary>Single-player levels: W/Up jump, S/Down kick, Space grab, R restart, D/Right and A/Left rotate.</summary>
-    public static readonly KeyTable Desktop = new()
+    public static readonly KeyTable Desktop = new KeyTable()
     {
         Jump = [KeyCode.W, KeyCode.Up],
         Kick = [KeyCode.S, KeyCode.Down],
@@ -48,7 +76,18 @@ public sealed class KeyTable
         CounterClockwise = [KeyCode.A, KeyCode.Left],
         Start = [KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.Up, KeyCode.Left, KeyCode.Down, KeyCode.Right, KeyCode.Space],
         Pause = [KeyCode.Escape],
-    };
+        ReadsPads = true,
+    }.WithPad(restart: true, [PadButton.A, PadButton.B, PadButton.X, PadButton.RightBumper, PadButton.DpadLeft, PadButton.DpadRight], stickStarts: true);
+
+    KeyTable WithPad(bool restart, PadButton[] start, bool stickStarts)
+    {
+        BindPad(this, restart, start);
+        StickStarts = stickStarts;
+        return this;
+    }
+
+    /// <summary>Moving a pad's left stick out of its centre starts play too (as A / D do on the keyboard).</summary>
+    public bool StickStarts { get; private set; }
 
     /// <summary>The left (first) player of the two-player mode: W, S, Left Shift, D and A.</summary>
     public static readonly KeyTable Left = new()
@@ -78,7 +117,7 @@ public sealed class KeyTable
     };
 
     /// <summary>A tutorial level started with the kick key: the single-player keys without restart, S/Down start play.</summary>
-    public static readonly KeyTable TutorS = new()
+    public static readonly KeyTable TutorS = new KeyTable()
     {
         Jump = Desktop.Jump,
         Kick = Desktop.Kick,
@@ -88,5 +127,6 @@ public sealed class KeyTable
         Start = [KeyCode.S, KeyCode.Down],
         Pause = Desktop.Pause,
         IsKickOnlyBeforePlay = true,
-    };
+        ReadsPads = true,
+    }.WithPad(restart: false, [PadButton.B], stickStarts: false);
 }
