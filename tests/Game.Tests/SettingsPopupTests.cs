@@ -67,6 +67,8 @@ public sealed class SettingsPopupTests : IDisposable
     [InlineData("ESCAPE:0.5", new[] { "Settings" }, 0f)]
     [InlineData("ESCAPE:0.5,ESCAPE:1", new string[0], SDK.NormalTimeScale)]
     [InlineData("SPACE:0.3,ESCAPE:0.8", new[] { "Settings" }, 0f)] // in the fight too
+    [InlineData("PAD0_START:0.5", new[] { "Settings" }, 0f)] // a gamepad's Start is its Esc
+    [InlineData("PAD1_START:0.5,PAD1_START:1", new string[0], SDK.NormalTimeScale)]
     public void Esc_opens_the_settings_as_a_pause_and_closes_them_again(string keys, string[] popups, float timeScale)
     {
         var report = Play(keys, seconds: 1.5);

@@ -245,6 +245,28 @@ public sealed class UIAggregator : Component, ILevelScreenReport
     protected override void Update()
     {
         if (labelLanguage != Strings.Current) RefreshLabel();
+        if (IsPadPausePressed()) TogglePause();
+    }
+
+    /// <summary>A gamepad's Start went down this frame: the pad's Esc.</summary>
+    bool IsPadPausePressed()
+    {
+        var pads = Runtime.Input.Pads;
+        for (var pad = 0; pad < GamepadState.MaxPads; pad++)
+            if (pads.IsPressed(pad, PadButton.Start)) return true;
+        return false;
+    }
+
+    /// <summary>Opens the settings as a pause where the gear is shown, or closes them when they are the open popup (never the result popup).</summary>
+    void TogglePause()
+    {
+        if (PopupAggregator.AsNullable() is not { } popups) return;
+        if (popups.IsShowed)
+        {
+            if (popups.Settings.AsNullable() is { SceneObject.ActiveSelf: true }) popups.Hide();
+            return;
+        }
+        if (SettingButton.AsNullable()?.SceneObject is { ActiveInHierarchy: true }) SettingButton!.Button.AsNullable()?.Click();
     }
 
     protected override void OnDestroy() => subs.Dispose();
