@@ -108,4 +108,18 @@ public sealed class GamepadPlayTests : IDisposable
     {
         Assert.Equal(phase, (string)Run(script, "--scene", scene)["phase"]!);
     }
+
+    [Theory]
+    [InlineData("D:0.5-2.5,PAD1_LX=-1:0.5-2.5")] // the first player on keys, the second on pad 1
+    [InlineData("PAD0_LX=1:0.5-2.5,LEFT:0.5-2.5")] // the first on pad 0, the second on keys
+    public void In_an_arena_one_side_on_keys_and_one_on_a_pad_both_walk_in_as_far(string script)
+    {
+        var report = Run(script, "--scene", "121");
+        Assert.Equal("fight", (string)report["phase"]!);
+        var xs = report["fighters"]!.AsArray().Select(f => (float)f!["x"]!).OrderBy(x => x).ToArray();
+        var keysOnly = Run("D:0.5-2.5,LEFT:0.5-2.5", "--scene", "121")["fighters"]!.AsArray().Select(f => (float)f!["x"]!).OrderBy(x => x).ToArray();
+        Assert.True(xs[0] > -1.5f && xs[1] < 1.5f, $"{xs[0]}, {xs[1]}: they did not both walk in");
+        Assert.Equal(keysOnly[0], xs[0], 3);
+        Assert.Equal(keysOnly[1], xs[1], 3);
+    }
 }

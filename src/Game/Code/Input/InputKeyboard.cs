@@ -58,10 +58,10 @@ public abstract class InputKeyboard : InputBase
         var input = Runtime.Input;
         for (var i = 0; i < keys.Length; i++)
             if (input.IsKeyDown(keys[i])) return true;
-        if (!Keys.ReadsPads) return false;
         var pads = input.Pads;
         var buttons = Keys.PadButtons(action);
-        for (var pad = 0; pad < GamepadState.MaxPads; pad++)
+        var (first, last) = PadRange();
+        for (var pad = first; pad <= last; pad++)
         {
             if (!pads.IsConnected(pad)) continue;
             for (var i = 0; i < buttons.Length; i++)
@@ -75,10 +75,10 @@ public abstract class InputKeyboard : InputBase
     public bool WentDown(InputAction action)
     {
         if (Key(Keys[action])) return true;
-        if (!Keys.ReadsPads) return false;
         var pads = Runtime.Input.Pads;
         var buttons = Keys.PadButtons(action);
-        for (var pad = 0; pad < GamepadState.MaxPads; pad++)
+        var (first, last) = PadRange();
+        for (var pad = first; pad <= last; pad++)
         {
             if (!pads.IsConnected(pad)) continue;
             for (var i = 0; i < buttons.Length; i++)
@@ -95,19 +95,31 @@ public abstract class InputKeyboard : InputBase
         var input = Runtime.Input;
         for (var i = 0; i < keys.Length; i++)
             if (input.IsKeyReleased(keys[i])) return true;
-        if (!Keys.ReadsPads) return false;
         var buttons = Keys.PadButtons(action);
-        for (var pad = 0; pad < GamepadState.MaxPads; pad++)
+        var (first, last) = PadRange();
+        for (var pad = first; pad <= last; pad++)
             for (var i = 0; i < buttons.Length; i++)
                 if (input.Pads.IsReleased(pad, buttons[i])) return true;
         return false;
     }
 
-    /// <summary>The left stick's direction that gives a rotation action (right is clockwise, as D), else 0.</summary>
-    static int StickSign(InputAction action) => action switch
+    /// <summary>The pads this source reads, first to last (an empty range for none).</summary>
+    (int First, int Last) PadRange() => Keys.PadSlot switch
     {
-        InputAction.RotateClockwise => 1,
-        InputAction.RotateCounterClockwise => -1,
-        _ => 0,
+        KeyTable.AnyPad => (0, GamepadState.MaxPads - 1),
+        KeyTable.NoPad => (0, -1),
+        var slot => (slot, slot),
     };
+
+    /// <summary>The left stick's direction that gives a rotation action (right is clockwise, as D; mirrored for a fighter facing left), else 0.</summary>
+    int StickSign(InputAction action)
+    {
+        var sign = action switch
+        {
+            InputAction.RotateClockwise => 1,
+            InputAction.RotateCounterClockwise => -1,
+            _ => 0,
+        };
+        return Keys.IsStickMirrored ? -sign : sign;
+    }
 }

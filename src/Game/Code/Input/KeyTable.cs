@@ -36,18 +36,29 @@ public sealed class KeyTable
     /// <summary>The gamepad buttons bound to <paramref name="action"/> on any connected pad (none: an empty array).</summary>
     public PadButton[] PadButtons(InputAction action) => pads[(int)action];
 
-    /// <summary>Any connected gamepad drives this source too: its buttons as bound, its left stick swings the arms (right as D).</summary>
-    public bool ReadsPads { get; private init; }
+    /// <summary>The pad slot of a table that reads every connected pad (the single player's).</summary>
+    public const int AnyPad = -1;
+    /// <summary>The pad slot of a table that reads no pad.</summary>
+    public const int NoPad = -2;
 
-    /// <summary>The pad bindings of the single-player tables: A jumps, B kicks, X or the right bumper grabs, Back restarts, Start pauses; the d-pad swings.</summary>
-    static void BindPad(KeyTable t, bool restart, PadButton[] start)
+    /// <summary>
+    /// Which gamepad drives this source too (<see cref="AnyPad"/>, a pad number, or <see cref="NoPad"/>): its buttons as
+    /// bound, its left stick swings the arms (towards the stick's side).
+    /// </summary>
+    public int PadSlot { get; private set; } = NoPad;
+
+    /// <summary>The fighter faces left (the second player): the stick's right turns its arms counter-clockwise.</summary>
+    public bool IsStickMirrored { get; private set; }
+
+    /// <summary>The pad bindings: A jumps, B kicks, X or the right bumper grabs, Back restarts (where a restart is bound), Start pauses; the d-pad swings.</summary>
+    static void BindPad(KeyTable t, bool restart, PadButton[] start, bool mirrored)
     {
         t.pads[(int)InputAction.Jump] = [PadButton.A];
         t.pads[(int)InputAction.Kick] = [PadButton.B];
         t.pads[(int)InputAction.Grab] = [PadButton.X, PadButton.RightBumper];
         t.pads[(int)InputAction.Restart] = restart ? [PadButton.Back] : [];
-        t.pads[(int)InputAction.RotateClockwise] = [PadButton.DpadRight];
-        t.pads[(int)InputAction.RotateCounterClockwise] = [PadButton.DpadLeft];
+        t.pads[(int)InputAction.RotateClockwise] = [mirrored ? PadButton.DpadLeft : PadButton.DpadRight];
+        t.pads[(int)InputAction.RotateCounterClockwise] = [mirrored ? PadButton.DpadRight : PadButton.DpadLeft];
         t.pads[(int)InputAction.Start] = start;
         t.pads[(int)InputAction.Pause] = [PadButton.Start];
     }
@@ -65,6 +76,9 @@ public sealed class KeyTable
     /// <summary>Until play starts only the kick keys act (a tutorial level that is started with a kick).</summary>
     public bool IsKickOnlyBeforePlay { get; init; }
 
+    /// <summary>The pad buttons that start play where any move does (declared before the tables that use it).</summary>
+    static readonly PadButton[] padStart = [PadButton.A, PadButton.B, PadButton.X, PadButton.RightBumper, PadButton.DpadLeft, PadButton.DpadRight];
+
     /// <summary>Single-player levels: W/Up jump, S/Down kick, Space grab, R restart, D/Right and A/Left rotate.</summary>
     public static readonly KeyTable Desktop = new KeyTable()
     {
@@ -76,21 +90,22 @@ public sealed class KeyTable
         CounterClockwise = [KeyCode.A, KeyCode.Left],
         Start = [KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.Up, KeyCode.Left, KeyCode.Down, KeyCode.Right, KeyCode.Space],
         Pause = [KeyCode.Escape],
-        ReadsPads = true,
-    }.WithPad(restart: true, [PadButton.A, PadButton.B, PadButton.X, PadButton.RightBumper, PadButton.DpadLeft, PadButton.DpadRight], stickStarts: true);
+    }.WithPad(AnyPad, restart: true, padStart, stickStarts: true);
 
-    KeyTable WithPad(bool restart, PadButton[] start, bool stickStarts)
+    KeyTable WithPad(int slot, bool restart, PadButton[] start, bool stickStarts, bool mirrored = false)
     {
-        BindPad(this, restart, start);
+        BindPad(this, restart, start, mirrored);
+        PadSlot = slot;
         StickStarts = stickStarts;
+        IsStickMirrored = mirrored;
         return this;
     }
 
     /// <summary>Moving a pad's left stick out of its centre starts play too (as A / D do on the keyboard).</summary>
     public bool StickStarts { get; private set; }
 
-    /// <summary>The left (first) player of the two-player mode: W, S, Left Shift, D and A.</summary>
-    public static readonly KeyTable Left = new()
+    /// <summary>The left (first) player of the two-player mode: W, S, Left Shift, D and A; and pad 0.</summary>
+    public static readonly KeyTable Left = new KeyTable()
     {
         Jump = [KeyCode.W],
         Kick = [KeyCode.S],
@@ -99,13 +114,13 @@ public sealed class KeyTable
         CounterClockwise = [KeyCode.A],
         Start = [KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.LeftShift],
         Pause = [KeyCode.Escape],
-    };
+    }.WithPad(0, restart: false, padStart, stickStarts: true);
 
     /// <summary>
     /// The right (second) player: Up, Down and Right Shift; this fighter faces the other way, so Left arrow rotates
-    /// clockwise and Right arrow counter-clockwise.
+    /// clockwise and Right arrow counter-clockwise; and pad 1, its stick and d-pad mirrored alike.
     /// </summary>
-    public static readonly KeyTable Right = new()
+    public static readonly KeyTable Right = new KeyTable()
     {
         Jump = [KeyCode.Up],
         Kick = [KeyCode.Down],
@@ -114,7 +129,7 @@ public sealed class KeyTable
         CounterClockwise = [KeyCode.Right],
         Start = [KeyCode.Up, KeyCode.Left, KeyCode.Down, KeyCode.Right, KeyCode.RightShift],
         Pause = [KeyCode.Escape],
-    };
+    }.WithPad(1, restart: false, padStart, stickStarts: true, mirrored: true);
 
     /// <summary>A tutorial level started with the kick key: the single-player keys without restart, S/Down start play.</summary>
     public static readonly KeyTable TutorS = new KeyTable()
@@ -127,6 +142,5 @@ public sealed class KeyTable
         Start = [KeyCode.S, KeyCode.Down],
         Pause = Desktop.Pause,
         IsKickOnlyBeforePlay = true,
-        ReadsPads = true,
-    }.WithPad(restart: false, [PadButton.B], stickStarts: false);
+    }.WithPad(AnyPad, restart: false, [PadButton.B], stickStarts: false);
 }
