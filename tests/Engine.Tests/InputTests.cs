@@ -241,10 +241,10 @@ public sealed class InputTests
     static List<TouchPoint> Pointers(InputState input) => [.. Enumerable.Range(0, input.PointerCount).Select(input.GetPointer)];
 
     [Fact]
-    public void A_scripted_pad_is_connected_while_an_item_acts_on_it_with_its_buttons_and_axes()
+    public void A_scripted_pad_is_plugged_in_from_its_first_item_with_its_buttons_and_axes_until_unplugged()
     {
         using var runtime = Harness.Start();
-        runtime.InputScript = InputScript.Parse("PAD1_A:0.5-1,PAD1_LX=-0.8:0.5-1,PAD1_LY=0.1:0.5-1");
+        runtime.InputScript = InputScript.Parse("PAD1_A:0.5-1,PAD1_LX=-0.8:0.5-1,PAD1_LY=0.1:0.5-1,PAD1_UNPLUG:1.5-2");
         var pads = runtime.Input.Pads;
 
         runtime.Frames(24);
@@ -257,9 +257,14 @@ public sealed class InputTests
         Assert.Equal(-0.8f, pads.Axis(1, PadAxis.LeftX), 3);
         // Inside the dead zone a stick reads as centred.
         Assert.Equal(0f, pads.Axis(1, PadAxis.LeftY));
-        runtime.Frames(36);
-        Assert.False(pads.IsConnected(1));
+        runtime.Frames(48); // 1.4 s: still plugged in, nothing held
+        Assert.True(pads.IsConnected(1));
         Assert.False(pads.IsDown(1, PadButton.A));
+        Assert.Equal(0f, pads.Axis(1, PadAxis.LeftX));
+        runtime.Frames(12); // 1.6 s: pulled out
+        Assert.False(pads.IsConnected(1));
+        runtime.Frames(30); // 2.1 s: back
+        Assert.True(pads.IsConnected(1));
     }
 
     [Fact]

@@ -16,8 +16,8 @@ namespace Flailwork.Engine;
 /// of that name at T (a one-frame press, released the next frame, so the click goes through the UI router); a name
 /// not shown then is logged and skipped. Headless, the mouse stays where the last such item put it.
 /// A virtual gamepad: "PAD0_A:T0-T1" holds pad 0's button A (any <see cref="PadButton"/>: A, B, X, Y, LEFT_BUMPER,
-/// START, DPAD_LEFT …), "PAD0_LX=-1:T0-T1" holds an axis at a value (LX, LY, RX, RY, LT, RT; −1 to 1); a pad that an
-/// item acts on counts as connected while it acts.
+/// START, DPAD_LEFT …), "PAD0_LX=-1:T0-T1" holds an axis at a value (LX, LY, RX, RY, LT, RT; −1 to 1). A scripted
+/// pad is plugged in from its first item's start to the end of the run, except while a "PAD0_UNPLUG:T0-T1" item acts.
 /// </summary>
 public sealed class InputScript
 {
@@ -28,8 +28,18 @@ public sealed class InputScript
 
     readonly Entry[] entries;
     readonly List<UiButtonInfo> buttons = [];
+    /// <summary>Per pad, the start of its first item (a pad the script never names: never).</summary>
+    readonly double[] plugged = new double[GamepadState.MaxPads];
 
-    InputScript(Entry[] entries) => this.entries = entries;
+    InputScript(Entry[] entries)
+    {
+        this.entries = entries;
+        Array.Fill(plugged, double.PositiveInfinity);
+        foreach (var e in entries)
+            if (e.Button == PadItem && e.PadButtonIndex != UnplugItem) plugged[e.Pad] = Math.Min(plugged[e.Pad], e.Start);
+    }
+
+    const int UnplugItem = -1;
 
     public int Count => entries.Length;
 
@@ -102,6 +112,11 @@ public sealed class InputScript
             if (axis < 0) throw new FormatException($"Unknown pad axis '{axisName}' in '{item}' (LX, LY, RX, RY, LT, RT).");
             if (!TryNumber(rest[(equals + 1)..], out var v) || v is < -1 or > 1) throw new FormatException($"Pad axis value in '{item}' is not a number from -1 to 1.");
             value = (float)v;
+            return true;
+        }
+        if (rest.Equals("UNPLUG", StringComparison.OrdinalIgnoreCase))
+        {
+            button = UnplugItem;
             return true;
         }
         if (!Enum.TryParse<PadButton>(rest.Replace("_", "", StringComparison.Ordinal), ignoreCase: true, out var b) || !Enum.IsDefined(b)
@@ -186,6 +201,8 @@ public sealed class InputScript
     internal Vector2? Apply(bool[] keysDown, bool[] mouseDown, GamepadState pads, double time, Canvas? canvas, int windowWidth, int windowHeight)
     {
         Vector2? mouse = null;
+        for (var pad = 0; pad < GamepadState.MaxPads; pad++)
+            if (time >= plugged[pad]) pads.Connected[pad] = true;
         for (var i = 0; i < entries.Length; i++)
         {
             ref var e = ref entries[i];
@@ -205,8 +222,8 @@ public sealed class InputScript
             {
                 case NoButton: keysDown[(int)e.Key] = true; break;
                 case PadItem:
-                    pads.Connected[e.Pad] = true;
-                    if (e.PadAxis >= 0) pads.Axes[e.Pad * GamepadState.AxisCount + e.PadAxis] = e.PadValue;
+                    if (e.PadButtonIndex == UnplugItem) pads.Connected[e.Pad] = false;
+                    else if (e.PadAxis >= 0) pads.Axes[e.Pad * GamepadState.AxisCount + e.PadAxis] = e.PadValue;
                     else pads.Down[e.Pad * GamepadState.ButtonCount + e.PadButtonIndex] = true;
                     continue;
                 case ReferencePoint:
