@@ -77,6 +77,19 @@ public sealed class SettingsPopupTests : IDisposable
     }
 
     [Theory]
+    [InlineData("PAD0_A:0.5,PAD0_UNPLUG:1-5", 1.5, true, 0f)] // pulled out: paused, and it says so
+    [InlineData("PAD0_A:0.5,PAD0_UNPLUG:1-2", 3, true, 0f)] // back, but no button yet: still waiting
+    [InlineData("PAD0_A:0.5,PAD0_UNPLUG:1-2,PAD0_B:2.5", 3, false, SDK.NormalTimeScale)] // a press goes on
+    [InlineData("PAD0_A:0.5,PAD0_UNPLUG:1-5,ESCAPE:2", 3, false, SDK.NormalTimeScale)] // Esc goes on without it
+    public void An_unplugged_gamepad_pauses_the_game_until_it_is_back_and_pressed(string keys, double seconds, bool waiting, float timeScale)
+    {
+        var report = Play(keys, seconds);
+        Assert.Equal(waiting, (bool)report["ui"]!["padUnplugged"]!);
+        Assert.Equal(waiting ? ["Settings"] : [], Popups(report));
+        Assert.Equal(timeScale, (float)report["timeScale"]!);
+    }
+
+    [Theory]
     [InlineData("SoundToggle", "is_sound_enabled")]
     [InlineData("ShakingToggle", "is_shaking_enabled")]
     [InlineData("CrossesToggle", "crosses_enabled")]

@@ -14,6 +14,8 @@ public interface ILevelScreenReport
     string? BossName { get; }
     /// <summary>The one-time weapon-buy tutorial is over the screen.</summary>
     bool IsWeaponBuyTutorShown => false;
+    /// <summary>The game waits, paused, for an unplugged gamepad to come back.</summary>
+    bool IsPadNoticeShown => false;
 }
 
 /// <summary>The "ui" field of the run report: the level screen's texts, the language, open popups and clickable buttons.</summary>
@@ -55,6 +57,7 @@ static class UiReport
             ["skullsText"] = screen?.SkullsText,
             ["bossName"] = screen?.BossName,
             ["weaponBuyTutor"] = screen?.IsWeaponBuyTutorShown ?? false,
+            ["padUnplugged"] = screen?.IsPadNoticeShown ?? false,
             ["lang"] = Prefs.LanguageCode(Strings.Current),
             ["popups"] = popups,
             ["buttons"] = buttons,

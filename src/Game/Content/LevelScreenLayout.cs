@@ -20,6 +20,7 @@ public static class LevelScreenLayout
     const float LevelTextSize = 72f, LevelTextTop = 28f, LevelTextWidth = 1200f;
     const float SkipSize = 110f, SkipY = 60f, PromptSize = 40f, PromptWidth = 320f, PromptOutX = -18f, PromptInX = 120f;
     const float PrevSize = 88f, PrevLabelSize = 28f;
+    const float PadNoticeTop = 36f, PadNoticeWidth = 1300f, PadNoticeHeight = 84f, PadNoticeTextSize = 36f;
     const float HintSize = 44f, HintBottom = 150f, KeysSize = 30f, KeysBottom = 22f;
     /// <summary>Above the health bars over the fighters; the popup layer is above the rest of the screen.</summary>
     const int ScreenOrder = 10, PopupOrder = 100;
@@ -89,9 +90,23 @@ public static class LevelScreenLayout
         popups.CanvasGroup.BlocksClicks = false;
         ui.AgainButton = again;
         ui.ContinueButton = cont;
+        ui.PadNotice = AddPadNotice(layer);
 
         ui.MenuObjects = [.. menu];
         return ui;
+    }
+
+    /// <summary>Over the paused settings, while a gamepad in use is unplugged: what to do to go on.</summary>
+    static SceneObject AddPadNotice(SceneObject layer)
+    {
+        var rect = UiParts.At(layer, "PadNotice", new Vector2(0.5f, 1f), new Vector2(0, -PadNoticeTop), new Vector2(PadNoticeWidth, PadNoticeHeight), new Vector2(0.5f, 1f));
+        rect.Order = 1;
+        UiParts.Panel(rect.SceneObject, PadNoticeHeight / 2, popup: true).IsClickTarget = false;
+        var text = UiParts.Label(rect.SceneObject, "Text", StringKey.PadUnplugged, PadNoticeTextSize, TextAlign.Center);
+        text.Color = Palette.Gold;
+        text.Rect.Stretch();
+        rect.SceneObject.SetActive(false);
+        return rect.SceneObject;
     }
 
     /// <summary>

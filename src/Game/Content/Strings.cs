@@ -117,6 +117,7 @@ public enum StringKey
     HintBuyWeapon,
     KeySpace,
     KeysHintTutorS,
+    PadUnplugged,
 }
 
 /// <summary>

@@ -26,6 +26,8 @@ public sealed class UIAggregator : Component, ILevelScreenReport
     public const float ShowSmoothlySeconds = 2f;
 
     public ButtonWithIcons? SettingButton;
+    /// <summary>Shown over the paused settings while a gamepad that was in use is unplugged.</summary>
+    public SceneObject? PadNotice;
     /// <summary>Two-player mode (or back to one player in an arena), then restart in the play look.</summary>
     public ButtonWithIcons? PvP_Restart_Button;
     public ButtonWithPrompt? SkipLevelButton;
@@ -83,6 +85,7 @@ public sealed class UIAggregator : Component, ILevelScreenReport
     string? ILevelScreenReport.BossName =>
         BossNameText.AsNullable() is { SceneObject.ActiveInHierarchy: true, Value: { Length: > 0 } name } ? name : null;
     bool ILevelScreenReport.IsWeaponBuyTutorShown => WeaponBuyTutor.AsNullable() is { IsShowing: true };
+    bool ILevelScreenReport.IsPadNoticeShown => PadNotice.AsNullable() is { ActiveInHierarchy: true };
 
     /// <summary>A campaign level starts: the popups, the counter and the label, and the menu look.</summary>
     public void Init(Saving save, Data.Skins? skins, InputBase? input)
@@ -245,7 +248,57 @@ public sealed class UIAggregator : Component, ILevelScreenReport
     protected override void Update()
     {
         if (labelLanguage != Strings.Current) RefreshLabel();
-        if (IsPadPausePressed()) TogglePause();
+        WatchPads();
+        if (lostPads == 0 && IsPadPausePressed()) TogglePause();
+    }
+
+    /// <summary>The pads seen in this scene, and those of them unplugged since (each a bit by pad number).</summary>
+    int seenPads, lostPads;
+
+    /// <summary>
+    /// A pad in use that is unplugged pauses the game (the settings open) and says so; once it is back, any of its
+    /// buttons closes the pause. Closing the settings otherwise (Esc, the cross) also ends the wait.
+    /// </summary>
+    void WatchPads()
+    {
+        var pads = Runtime.Input.Pads;
+        var connected = 0;
+        for (var pad = 0; pad < GamepadState.MaxPads; pad++)
+            if (pads.IsConnected(pad)) connected |= 1 << pad;
+        var popups = PopupAggregator.AsNullable();
+        if (lostPads != 0)
+        {
+            if (popups is not { IsShowed: true }) EndPadWait();
+            else if (IsAnyButtonPressed(pads, lostPads & connected))
+            {
+                popups.Hide();
+                EndPadWait();
+            }
+        }
+        else if ((seenPads & ~connected) != 0)
+        {
+            lostPads = seenPads & ~connected;
+            PadNotice.AsNullable()?.SetActive(true);
+            if (popups is { IsShowed: false }) TogglePause();
+        }
+        seenPads = (seenPads & ~lostPads) | connected;
+    }
+
+    void EndPadWait()
+    {
+        lostPads = 0;
+        PadNotice.AsNullable()?.SetActive(false);
+    }
+
+    static bool IsAnyButtonPressed(GamepadState pads, int mask)
+    {
+        for (var pad = 0; pad < GamepadState.MaxPads; pad++)
+        {
+            if ((mask & (1 << pad)) == 0) continue;
+            for (var b = 0; b < GamepadState.ButtonCount; b++)
+                if (pads.IsPressed(pad, (PadButton)b)) return true;
+        }
+        return false;
     }
 
     /// <summary>A gamepad's Start went down this frame: the pad's Esc.</summary>
