@@ -122,4 +122,16 @@ public sealed class GamepadPlayTests : IDisposable
         Assert.Equal(keysOnly[0], xs[0], 3);
         Assert.Equal(keysOnly[1], xs[1], 3);
     }
+
+    [Theory]
+    [InlineData("121", "F:0.1", "keyboard keyboard")]
+    [InlineData("121", "PAD1_A:0.5", "keyboard gamepad")]
+    [InlineData("121", "PAD0_A:0.5,PAD1_A:0.5", "gamepad gamepad")]
+    [InlineData("121", "PAD0_A:0.5,PAD0_UNPLUG:1-5", "keyboard keyboard")]
+    [InlineData("5", "PAD0_A:0.5", "")] // a campaign level names no devices
+    public void An_arena_s_screen_names_the_device_each_side_uses(string scene, string script, string devices)
+    {
+        var shown = Run(script, "--scene", scene)["ui"]!["devices"];
+        Assert.Equal(devices, shown is null ? "" : string.Join(' ', shown.AsArray().Select(d => (string)d!)));
+    }
 }

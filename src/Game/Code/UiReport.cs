@@ -16,6 +16,8 @@ public interface ILevelScreenReport
     bool IsWeaponBuyTutorShown => false;
     /// <summary>The game waits, paused, for an unplugged gamepad to come back.</summary>
     bool IsPadNoticeShown => false;
+    /// <summary>In an arena, the device each side uses ("keyboard" or "gamepad"), first player first; else null.</summary>
+    string[]? Devices => null;
 }
 
 /// <summary>The "ui" field of the run report: the level screen's texts, the language, open popups and clickable buttons.</summary>
@@ -58,6 +60,7 @@ static class UiReport
             ["bossName"] = screen?.BossName,
             ["weaponBuyTutor"] = screen?.IsWeaponBuyTutorShown ?? false,
             ["padUnplugged"] = screen?.IsPadNoticeShown ?? false,
+            ["devices"] = screen?.Devices is { } devices ? new JsonArray(devices[0], devices[1]) : null,
             ["lang"] = Prefs.LanguageCode(Strings.Current),
             ["popups"] = popups,
             ["buttons"] = buttons,

@@ -20,6 +20,7 @@ public static class LevelScreenLayout
     const float LevelTextSize = 72f, LevelTextTop = 28f, LevelTextWidth = 1200f;
     const float SkipSize = 110f, SkipY = 60f, PromptSize = 40f, PromptWidth = 320f, PromptOutX = -18f, PromptInX = 120f;
     const float PrevSize = 88f, PrevLabelSize = 28f;
+    const float DeviceTop = 128f, DeviceGap = 24f, DeviceWidth = 420f, DeviceTextSize = 30f;
     const float PadNoticeTop = 36f, PadNoticeWidth = 1300f, PadNoticeHeight = 84f, PadNoticeTextSize = 36f;
     const float HintSize = 44f, HintBottom = 150f, KeysSize = 30f, KeysBottom = 22f;
     /// <summary>Above the health bars over the fighters; the popup layer is above the rest of the screen.</summary>
@@ -73,6 +74,7 @@ public static class LevelScreenLayout
         }
         // An arena's start hint already names both players' keys.
         if (!touch && !arena) ui.Keys = AddKeys(root);
+        if (!touch && arena) ui.Devices = AddDeviceLabels(root);
         if (!arena) AddWeaponBuyTutor(ui, root, startHint);
 
         var layerRect = UiParts.Rect(root, "Popups", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
@@ -94,6 +96,24 @@ public static class LevelScreenLayout
 
         ui.MenuObjects = [.. menu];
         return ui;
+    }
+
+    /// <summary>An arena's device lines, blue and red, under the score.</summary>
+    static DeviceLabels AddDeviceLabels(SceneObject root)
+    {
+        var labels = root.AddComponent<DeviceLabels>();
+        labels.Left = DeviceLine(root, "DeviceLeft", -DeviceGap, TextAlign.Right, Palette.Blue);
+        labels.Right = DeviceLine(root, "DeviceRight", DeviceGap, TextAlign.Left, Palette.Red);
+        return labels;
+    }
+
+    static LocalizedText DeviceLine(SceneObject root, string name, float x, TextAlign align, Color color)
+    {
+        var text = UiParts.Label(root, name, StringKey.DeviceKeysLeft, DeviceTextSize, align);
+        text.Color = color;
+        var pivot = new Vector2(align == TextAlign.Right ? 1f : 0f, 1f);
+        text.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), pivot, new Vector2(x, -DeviceTop), new Vector2(DeviceWidth, DeviceTextSize * 1.4f));
+        return text.SceneObject.GetComponent<LocalizedText>()!;
     }
 
     /// <summary>Over the paused settings, while a gamepad in use is unplugged: what to do to go on.</summary>

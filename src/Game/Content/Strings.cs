@@ -118,6 +118,10 @@ public enum StringKey
     KeySpace,
     KeysHintTutorS,
     PadUnplugged,
+    DeviceKeysLeft,
+    DevicePadLeft,
+    DeviceKeysRight,
+    DevicePadRight,
 }
 
 /// <summary>

@@ -26,6 +26,8 @@ public sealed class UIAggregator : Component, ILevelScreenReport
     public const float ShowSmoothlySeconds = 2f;
 
     public ButtonWithIcons? SettingButton;
+    /// <summary>An arena's device lines (keyboard or gamepad per side); null elsewhere and on a phone.</summary>
+    public DeviceLabels? Devices;
     /// <summary>Shown over the paused settings while a gamepad that was in use is unplugged.</summary>
     public SceneObject? PadNotice;
     /// <summary>Two-player mode (or back to one player in an arena), then restart in the play look.</summary>
@@ -86,6 +88,7 @@ public sealed class UIAggregator : Component, ILevelScreenReport
         BossNameText.AsNullable() is { SceneObject.ActiveInHierarchy: true, Value: { Length: > 0 } name } ? name : null;
     bool ILevelScreenReport.IsWeaponBuyTutorShown => WeaponBuyTutor.AsNullable() is { IsShowing: true };
     bool ILevelScreenReport.IsPadNoticeShown => PadNotice.AsNullable() is { ActiveInHierarchy: true };
+    string[]? ILevelScreenReport.Devices => Devices.AsNullable() is { } d ? [d.LeftDevice, d.RightDevice] : null;
 
     /// <summary>A campaign level starts: the popups, the counter and the label, and the menu look.</summary>
     public void Init(Saving save, Data.Skins? skins, InputBase? input)
