@@ -12,6 +12,7 @@ public static class GameSetup
         runtime.Quitting += LocalStorage.SaveIfChanged;
         runtime.Scenes.SceneLoaded += _ => Misc.FightStats.Reset();
         Prefs.ApplyLanguage();
+        Input.Bindings.Load(Prefs.Store);
     }
 
     /// <summary>The state of a run as the --report file gives it.</summary>
@@ -152,5 +153,6 @@ public static class GameSetup
         Flailwork.Content.ScreenLooks.Look = Flailwork.Content.ScreenLooks.DefaultLook;
         Flailwork.Content.Levels.LevelFiles.TextSource = null;
         Misc.AutoPilot.IsEnabled = false;
+        Input.Bindings.ResetInMemory();
     }
 }

@@ -24,6 +24,76 @@ public sealed class KeyTable
     /// <summary>The keys bound to <paramref name="action"/> (none: an empty array).</summary>
     public Key[] this[InputAction action] => keys[(int)action];
 
+    /// <summary>The design's keys, kept to reset a table to (taken when the table is made).</summary>
+    Key[][]? defaults;
+
+    /// <summary>The table's name in the stored bindings ("desktop", "left", "right", "tutorS").</summary>
+    public string Name { get; private set; } = "";
+
+    /// <summary>
+    /// Binds <paramref name="key"/> to <paramref name="action"/> in place of its key at <paramref name="slot"/> (or as
+    /// one more key when the slot is past its last). A key already bound to another action of the table is not
+    /// duplicated: that action gets the replaced key instead (or loses the key, when there was none). Start is the
+    /// table's set of start keys and is never swapped.
+    /// </summary>
+    public void Rebind(InputAction action, int slot, Key key)
+    {
+        var own = keys[(int)action];
+        var replaced = slot < own.Length ? own[slot] : Key.None;
+        if (replaced == key) return;
+        foreach (var other in Enum.GetValues<InputAction>())
+        {
+            if (other == action || other == InputAction.Start) continue;
+            var theirs = keys[(int)other];
+            var at = Array.IndexOf(theirs, key);
+            if (at < 0) continue;
+            keys[(int)other] = replaced == Key.None ? Without(theirs, at) : With(theirs, at, replaced);
+        }
+        keys[(int)action] = slot < own.Length ? With(own, slot, key) : [.. own, key];
+    }
+
+    /// <summary>Back to the design's keys.</summary>
+    public void ResetToDefaults()
+    {
+        if (defaults is null) return;
+        for (var i = 0; i < keys.Length; i++) keys[i] = [.. defaults[i]];
+    }
+
+    /// <summary>True when every action has the design's keys.</summary>
+    public bool IsDefault
+    {
+        get
+        {
+            if (defaults is null) return true;
+            for (var i = 0; i < keys.Length; i++)
+                if (!keys[i].AsSpan().SequenceEqual(defaults[i])) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Sets an action's keys as stored (the bindings store reads them back at start).</summary>
+    internal void SetKeys(InputAction action, Key[] bound) => keys[(int)action] = bound;
+
+    static Key[] With(Key[] keys, int at, Key key)
+    {
+        var copy = (Key[])keys.Clone();
+        copy[at] = key;
+        return copy;
+    }
+
+    static Key[] Without(Key[] keys, int at) => [.. keys[..at], .. keys[(at + 1)..]];
+
+    KeyTable Named(string name)
+    {
+        Name = name;
+        defaults = new Key[keys.Length][];
+        for (var i = 0; i < keys.Length; i++) defaults[i] = [.. keys[i]];
+        return this;
+    }
+
+    /// <summary>The four tables, as the stored bindings name them.</summary>
+    public static IReadOnlyList<KeyTable> All => [Desktop, Left, Right, TutorS];
+
     readonly PadButton[][] pads = CreateEmptyPads();
 
     static PadButton[][] CreateEmptyPads()
@@ -90,7 +160,7 @@ public sealed class KeyTable
         CounterClockwise = [KeyCode.A, KeyCode.Left],
         Start = [KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.Up, KeyCode.Left, KeyCode.Down, KeyCode.Right, KeyCode.Space],
         Pause = [KeyCode.Escape],
-    }.WithPad(AnyPad, restart: true, padStart, stickStarts: true);
+    }.WithPad(AnyPad, restart: true, padStart, stickStarts: true).Named("desktop");
 
     KeyTable WithPad(int slot, bool restart, PadButton[] start, bool stickStarts, bool mirrored = false)
     {
@@ -114,7 +184,7 @@ public sealed class KeyTable
         CounterClockwise = [KeyCode.A],
         Start = [KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.LeftShift],
         Pause = [KeyCode.Escape],
-    }.WithPad(0, restart: false, padStart, stickStarts: true);
+    }.WithPad(0, restart: false, padStart, stickStarts: true).Named("left");
 
     /// <summary>
     /// The right (second) player: Up, Down and Right Shift; this fighter faces the other way, so Left arrow rotates
@@ -129,7 +199,7 @@ public sealed class KeyTable
         CounterClockwise = [KeyCode.Right],
         Start = [KeyCode.Up, KeyCode.Left, KeyCode.Down, KeyCode.Right, KeyCode.RightShift],
         Pause = [KeyCode.Escape],
-    }.WithPad(1, restart: false, padStart, stickStarts: true, mirrored: true);
+    }.WithPad(1, restart: false, padStart, stickStarts: true, mirrored: true).Named("right");
 
     /// <summary>A tutorial level started with the kick key: the single-player keys without restart, S/Down start play.</summary>
     public static readonly KeyTable TutorS = new KeyTable()
@@ -142,5 +212,5 @@ public sealed class KeyTable
         Start = [KeyCode.S, KeyCode.Down],
         Pause = Desktop.Pause,
         IsKickOnlyBeforePlay = true,
-    }.WithPad(AnyPad, restart: false, [PadButton.B], stickStarts: false);
+    }.WithPad(AnyPad, restart: false, [PadButton.B], stickStarts: false).Named("tutorS");
 }

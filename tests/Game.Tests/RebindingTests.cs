@@ -1,0 +1,83 @@
+using Code;
+using Code.Input;
+using Flailwork.Engine;
+using R3;
+
+namespace Flailwork.Game.Tests;
+
+/// <summary>Rebinding the keyboard's actions: swaps instead of duplicates, the stored bindings across a restart, and the reset.</summary>
+public sealed class RebindingTests : IDisposable
+{
+    readonly TempFolder folder = new();
+
+    public void Dispose()
+    {
+        GameSetup.ResetProcessState();
+        folder.Dispose();
+    }
+
+    TestGame Start() => new(o => o.DataDirectory = folder.Path);
+
+    [Theory]
+    // A free key replaces the one in its slot.
+    [InlineData(InputAction.Jump, 0, Key.K, "K Up", InputAction.Kick, "S Down")]
+    // A slot past the last adds the key.
+    [InlineData(InputAction.Grab, 1, Key.E, "Space E", InputAction.Jump, "W Up")]
+    // A key another action has is swapped: that action gets the replaced key.
+    [InlineData(InputAction.Jump, 0, Key.S, "S Up", InputAction.Kick, "W Down")]
+    // Added as one more key, it leaves the other action.
+    [InlineData(InputAction.Grab, 1, Key.R, "Space R", InputAction.Restart, "")]
+    public void A_key_bound_to_an_action_is_never_left_on_two_actions(InputAction action, int slot, Key key, string keys, InputAction other, string otherKeys)
+    {
+        using var game = Start();
+        Bindings.Rebind(Prefs.Store, KeyTable.Desktop, action, slot, key);
+
+        Assert.Equal(keys, string.Join(' ', KeyTable.Desktop[action]));
+        Assert.Equal(otherKeys, string.Join(' ', KeyTable.Desktop[other]));
+    }
+
+    [Fact]
+    public void A_rebinding_survives_a_restart_drives_the_fighter_and_the_reset_brings_the_design_s_keys_back()
+    {
+        using (var game = Start())
+        {
+            Bindings.Rebind(Prefs.Store, KeyTable.Desktop, InputAction.Jump, 0, Key.K);
+            Prefs.Store.Save();
+        }
+        GameSetup.ResetProcessState();
+        Assert.True(KeyTable.Desktop.IsDefault);
+
+        using (var game = Start())
+        {
+            Assert.Equal("K Up", string.Join(' ', KeyTable.Desktop[InputAction.Jump]));
+            // The tutorial keyboard follows the player's keys.
+            Assert.Equal("K Up", string.Join(' ', KeyTable.TutorS[InputAction.Jump]));
+            var scene = game.LoadFixtureScene();
+            var input = scene.CreateObject("Keyboard").AddComponent<InputDesktop>();
+            var jumps = 0;
+            input.JumpSubject.Subscribe(_ => jumps++);
+            game.Runtime.InputScript = InputScript.Parse($"W:{game.Now + 0.1:0.###},K:{game.Now + 0.3:0.###}");
+            game.RunFor(0.5);
+            Assert.Equal(1, jumps);
+
+            Bindings.Reset(Prefs.Store);
+            Assert.True(KeyTable.Desktop.IsDefault);
+            Assert.True(KeyTable.TutorS.IsDefault);
+            Assert.False(Prefs.Store.HasKey(Bindings.PreferenceKey(KeyTable.Desktop, InputAction.Jump)));
+        }
+    }
+
+    [Fact]
+    public void A_stored_binding_that_names_no_key_is_left_out_with_one_log_line()
+    {
+        using (var game = Start())
+        {
+            Prefs.Store.SetString(Bindings.PreferenceKey(KeyTable.Left, InputAction.Kick), "S NotAKey");
+            Prefs.Store.Save();
+        }
+        GameSetup.ResetProcessState();
+        using var again = Start();
+        Assert.Equal("S", string.Join(' ', KeyTable.Left[InputAction.Kick]));
+        Assert.Single(again.Errors, e => e.Contains("keys_left_Kick", StringComparison.Ordinal));
+    }
+}
