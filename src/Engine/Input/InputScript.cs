@@ -65,14 +65,7 @@ public sealed class InputScript
                 continue;
             }
             var (key, button, position) = ParseName(raw[..colon].Trim(), raw);
-            var dash = times.IndexOf('-', StringComparison.Ordinal);
-            var start = ParseTime(dash < 0 ? times : times[..dash], raw);
-            double? end = null;
-            if (dash >= 0)
-            {
-                end = ParseTime(times[(dash + 1)..], raw);
-                if (end <= start) throw new FormatException($"Input item '{raw}' ends before it starts.");
-            }
+            var (start, end) = ParseTimes(times, raw);
             list.Add(new Entry(key, button, position, null, start, end));
         }
         return new InputScript([.. list]);
