@@ -80,4 +80,22 @@ public sealed class RebindingTests : IDisposable
         Assert.Equal("S", string.Join(' ', KeyTable.Left[InputAction.Kick]));
         Assert.Single(again.Errors, e => e.Contains("keys_left_Kick", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_tutorial_key_pictures_show_the_keys_the_player_has_bound()
+    {
+        using var game = Start();
+        Assert.Equal("W", JumpCapLetter(game));
+        Bindings.Rebind(Prefs.Store, KeyTable.Desktop, InputAction.Jump, 0, Key.K);
+        Assert.Equal("K", JumpCapLetter(game));
+    }
+
+    static string JumpCapLetter(TestGame game)
+    {
+        game.Runtime.LoadSceneNow(3);
+        game.Frames(2);
+        var texts = new List<Text>();
+        game.Runtime.Scenes.Active!.Objects.First(o => o.Name == "JumpHint").GetComponentsInChildren(texts, includeInactive: true);
+        return texts.First(t => t.SceneObject.Name == "Letter").Value;
+    }
 }

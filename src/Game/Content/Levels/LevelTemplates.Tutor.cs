@@ -1,4 +1,5 @@
 using Code;
+using Code.Input;
 using Code.Tutor;
 
 namespace Flailwork.Content.Levels;
@@ -56,6 +57,16 @@ public static partial class LevelTemplates
             Build = static (c, o) => GetUpHint(c, o),
         });
     }
+
+    /// <summary>The player's key at <paramref name="index"/> for an action (the key pictures show the keys really bound), or none.</summary>
+    static Key BoundKey(InputAction action, int index)
+    {
+        var keys = KeyTable.Desktop[action];
+        return index < keys.Length ? keys[index] : Key.None;
+    }
+
+    /// <summary>What a key cap says for an action's first key: its name ("W", "K", "LeftShift").</summary>
+    static string KeyLetter(InputAction action) => BoundKey(action, 0) is var key && key != Key.None ? key.ToString() : "?";
 
     static SceneObject CanvasOf(LevelContext c)
     {
@@ -124,7 +135,7 @@ public static partial class LevelTemplates
             touch.AddComponent<MobileRotateTutorDisable>();
             return touch;
         }
-        var card = KeyCard(c, "SwingHint", point, StringKey.HintSwing, ["A", "D"], [Icon.ArrowLeft, Icon.ArrowRight], out var group, out var keys, stacked: true);
+        var card = KeyCard(c, "SwingHint", point, StringKey.HintSwing, [KeyLetter(InputAction.RotateCounterClockwise), KeyLetter(InputAction.RotateClockwise)], [Icon.ArrowLeft, Icon.ArrowRight], out var group, out var keys, stacked: true);
         // The reminder to swing shows at the third pulse, in the card's text line.
         var tip = UiParts.Label(card, "HitTip", StringKey.HintHit, TutorHints.TextSize, TextAlign.Center);
         tip.Color = Code.UI.Palette.Gold;
@@ -155,7 +166,9 @@ public static partial class LevelTemplates
         var canvas = CanvasOf(c);
         var anchor = TutorHints.Anchor(c.Scene, "GrabHint point", point);
         var card = TutorHints.Card(canvas, "GrabHint", anchor, TutorHints.SpaceWidth, StringKey.HintHold, out _, TutorHints.NarrowCardWidth);
-        var key = TutorHints.Key(card, "Space", TutorHints.KeyPlace(0, 1, TutorHints.SpaceWidth), TutorHints.SpaceWidth, "", null, StringKey.KeySpace);
+        // The grab key's cap: the space bar in the player's language, or the key it was rebound to.
+        var grab = BoundKey(InputAction.Grab, 0);
+        var key = TutorHints.Key(card, "Space", TutorHints.KeyPlace(0, 1, TutorHints.SpaceWidth), TutorHints.SpaceWidth, KeyLetter(InputAction.Grab), null, grab == Key.Space ? StringKey.KeySpace : null);
         var press = card.AddComponent<SpacePress>();
         press.Image = key.Top;
         press.InitColor = TutorHints.KeyTop;
@@ -190,6 +203,7 @@ public static partial class LevelTemplates
     {
         var point = HintPoint(c, o);
         var name = jump ? "JumpHint" : "KickHint";
+        var action = jump ? InputAction.Jump : InputAction.Kick;
         var arrow = jump ? Icon.ArrowUp : Icon.ArrowDown;
         if (SDK.IsMobile)
         {
@@ -198,12 +212,12 @@ public static partial class LevelTemplates
             else touch.AddComponent<MobileKickTutorDisable>();
             return touch;
         }
-        var card = KeyCard(c, name, point, jump ? StringKey.HintJump : StringKey.HintKick, [jump ? "W" : "S"], [arrow], out _, out var keys, width: TutorHints.NarrowCardWidth);
+        var card = KeyCard(c, name, point, jump ? StringKey.HintJump : StringKey.HintKick, [KeyLetter(action)], [arrow], out _, out var keys, width: TutorHints.NarrowCardWidth);
         var colour = card.AddComponent<ColorByKey>();
         colour.Images = [keys[0].Top];
         colour.Color = TutorHints.Done;
-        colour.Key1 = jump ? Key.W : Key.S;
-        colour.Key2 = jump ? Key.Up : Key.Down;
+        colour.Key1 = BoundKey(action, 0);
+        colour.Key2 = BoundKey(action, 1);
         return card;
     }
 
@@ -219,7 +233,7 @@ public static partial class LevelTemplates
         }
         else
         {
-            card = KeyCard(c, "GetUpHint", point, StringKey.HintGetUp, ["W"], [Icon.ArrowUp], out _, out _, width: TutorHints.NarrowCardWidth);
+            card = KeyCard(c, "GetUpHint", point, StringKey.HintGetUp, [KeyLetter(InputAction.Jump)], [Icon.ArrowUp], out _, out _, width: TutorHints.NarrowCardWidth);
             text = card.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
         }
         var blink = card.AddComponent<Blinking>();
