@@ -31,8 +31,11 @@ public static class LevelScreenLayout
     static readonly Color hintColor = Palette.Text with { A = 0.85f };
     static readonly Color keysColor = Palette.Text with { A = 0.7f };
 
-    /// <summary>The screen, in its menu look; <paramref name="touch"/> leaves out the keyboard hints.</summary>
-    public static UIAggregator Build(SceneObject canvas, bool arena, bool touch)
+    /// <summary>
+    /// The screen, in its menu look; <paramref name="touch"/> leaves out the keyboard hints. A level started with a
+    /// kick (<paramref name="kickStart"/>) says so in its start hint, and its keys line leaves out R (R does not restart there).
+    /// </summary>
+    public static UIAggregator Build(SceneObject canvas, bool arena, bool touch, bool kickStart = false)
     {
         var rootRect = UiParts.Rect(canvas, "LevelScreen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         rootRect.Order = ScreenOrder;
@@ -63,7 +66,7 @@ public static class LevelScreenLayout
             ui.SkinShop = SkinShopLayout.Build(root, Code.Data.Skins.Default);
             menu.Add(ui.SkinShop.SceneObject);
         }
-        var startHint = AddStartHint(root, arena, touch);
+        var startHint = AddStartHint(root, arena, touch, kickStart);
         menu.Add(startHint);
         ui.WeaponShop = WeaponShopLayout.Build(root, arena, touch, isRightSide: false);
         menu.Add(ui.WeaponShop.SceneObject);
@@ -73,7 +76,7 @@ public static class LevelScreenLayout
             menu.Add(ui.WeaponShopRight.SceneObject);
         }
         // An arena's start hint already names both players' keys.
-        if (!touch && !arena) ui.Keys = AddKeys(root);
+        if (!touch && !arena) ui.Keys = AddKeys(root, kickStart ? StringKey.KeysHintTutorS : StringKey.KeysHint);
         if (!touch && arena) ui.Devices = AddDeviceLabels(root);
         if (!arena) AddWeaponBuyTutor(ui, root, startHint);
 
@@ -254,18 +257,18 @@ public static class LevelScreenLayout
         return button;
     }
 
-    static SceneObject AddStartHint(SceneObject root, bool arena, bool touch)
+    static SceneObject AddStartHint(SceneObject root, bool arena, bool touch, bool kickStart)
     {
-        var key = touch ? StringKey.StartHintTouch : arena ? StringKey.StartHintPvP : StringKey.StartHint;
+        var key = touch ? StringKey.StartHintTouch : arena ? StringKey.StartHintPvP : kickStart ? StringKey.HintStartKick : StringKey.StartHint;
         var hint = UiParts.Label(root, "StartHint", key, HintSize, TextAlign.Center);
         hint.Color = hintColor;
         hint.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, HintBottom), new Vector2(1400, HintSize * 1.4f));
         return hint.SceneObject;
     }
 
-    static SceneObject AddKeys(SceneObject root)
+    static SceneObject AddKeys(SceneObject root, StringKey line)
     {
-        var keys = UiParts.Label(root, "Keys", StringKey.KeysHint, KeysSize, TextAlign.Center);
+        var keys = UiParts.Label(root, "Keys", line, KeysSize, TextAlign.Center);
         keys.Color = keysColor;
         keys.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, KeysBottom), new Vector2(1600, KeysSize * 1.4f));
         return keys.SceneObject;

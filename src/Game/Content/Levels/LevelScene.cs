@@ -31,7 +31,7 @@ public static class LevelScene
         SoundRecipes.AddTo(scene);
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
-        var ui = LevelScreenLayout.Build(canvas, arena, SDK.IsMobile);
+        var ui = LevelScreenLayout.Build(canvas, arena, SDK.IsMobile, kickStart: file.Keyboard == LevelFile.KeyboardTutor);
 
         var context = new LevelContext(scene, file);
         Stickman? p1 = null, p2 = null;
@@ -55,12 +55,6 @@ public static class LevelScene
             _ => scene.CreateObject("Keyboard").AddComponent<InputDesktop>(),
         };
         game.InputMobile = file.HasTouchControls ? InputMobile.AddTo(scene) : null;
-        if (file.Keyboard == LevelFile.KeyboardTutor && !SDK.IsMobile)
-        {
-            // Started with S, and R does not restart here.
-            SetScreenText(canvas, "StartHint", StringKey.HintStartKick);
-            SetScreenText(canvas, "Keys", StringKey.KeysHintTutorS);
-        }
         game.EnableGrabTutor = file.EnableGrabTutor;
         game.BotCanDistanceGrab = file.BotCanDistanceGrab;
         game.Skins = Code.Data.Skins.Default;
@@ -104,15 +98,6 @@ public static class LevelScene
         camera.BackgroundColor = file.Background ?? DefaultBackground;
         camera.CullingMask = ~Layers.PreviewMask;
         return camera;
-    }
-
-    /// <summary>One of the level screen's texts says something else (the start key and the keys of a level started with a kick).</summary>
-    static void SetScreenText(SceneObject canvas, string name, StringKey key)
-    {
-        var hint = canvas.Transform.Find("LevelScreen")?.Find(name);
-        if (hint?.SceneObject.GetComponent<LocalizedText>() is not { } text) return;
-        text.Key = key;
-        text.Refresh();
     }
 
     /// <summary>A grab tutorial's panel under the label, hidden until the controller shows the platform's one.</summary>
