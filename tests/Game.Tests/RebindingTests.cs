@@ -25,8 +25,12 @@ public sealed class RebindingTests : IDisposable
     [InlineData(InputAction.Grab, 1, Key.E, "Space E", InputAction.Jump, "W Up")]
     // A key another action has is swapped: that action gets the replaced key.
     [InlineData(InputAction.Jump, 0, Key.S, "S Up", InputAction.Kick, "W Down")]
-    // Added as one more key, it leaves the other action.
-    [InlineData(InputAction.Grab, 1, Key.R, "Space R", InputAction.Restart, "")]
+    // Added as one more key, it leaves the other action, which keeps its other key.
+    [InlineData(InputAction.Grab, 1, Key.Up, "Space Up", InputAction.Jump, "W")]
+    // Added as one more key it would leave the other action with none: nothing changes.
+    [InlineData(InputAction.Grab, 1, Key.R, "Space", InputAction.Restart, "R")]
+    // The action's own other key: the two trade places.
+    [InlineData(InputAction.Jump, 0, Key.Up, "Up W", InputAction.Kick, "S Down")]
     public void A_key_bound_to_an_action_is_never_left_on_two_actions(InputAction action, int slot, Key key, string keys, InputAction other, string otherKeys)
     {
         using var game = Start();
@@ -34,6 +38,34 @@ public sealed class RebindingTests : IDisposable
 
         Assert.Equal(keys, string.Join(' ', KeyTable.Desktop[action]));
         Assert.Equal(otherKeys, string.Join(' ', KeyTable.Desktop[other]));
+    }
+
+    [Fact]
+    public void The_two_players_share_one_keyboard_each_has_a_pad_of_its_own_and_start_follows_the_moves()
+    {
+        using var game = Start();
+        // The blue player takes the red one's Up: red jumps with W now.
+        var swap = Bindings.Rebind(Prefs.Store, KeyTable.Left, InputAction.Jump, 0, Key.Up);
+        Assert.Equal(new RebindResult(RebindOutcome.Swapped, KeyTable.Right, InputAction.Jump), swap);
+        Assert.Equal("Up", string.Join(' ', KeyTable.Left[InputAction.Jump]));
+        Assert.Equal("W", string.Join(' ', KeyTable.Right[InputAction.Jump]));
+        Assert.Contains(Key.Up, KeyTable.Left[InputAction.Start]);
+        Assert.DoesNotContain(Key.W, KeyTable.Left[InputAction.Start]);
+        Assert.Contains(Key.W, KeyTable.Right[InputAction.Start]);
+
+        // Pads: B on the blue pad's jump swaps with its kick only; the red pad is untouched.
+        var pad = Bindings.RebindPad(Prefs.Store, KeyTable.Left, InputAction.Jump, 0, PadButton.B);
+        Assert.Equal(RebindOutcome.Swapped, pad.Outcome);
+        Assert.Equal([PadButton.B], KeyTable.Left.PadButtons(InputAction.Jump));
+        Assert.Equal([PadButton.A], KeyTable.Left.PadButtons(InputAction.Kick));
+        Assert.Equal([PadButton.A], KeyTable.Right.PadButtons(InputAction.Jump));
+        Assert.Equal("B", Prefs.Store.GetString(Bindings.PadPreferenceKey(KeyTable.Left, InputAction.Jump)));
+
+        // The tutorial keyboard takes the single player's pad buttons, its start staying the kick's.
+        Bindings.RebindPad(Prefs.Store, KeyTable.Desktop, InputAction.Kick, 0, PadButton.Y);
+        Assert.Equal([PadButton.Y], KeyTable.TutorS.PadButtons(InputAction.Start));
+        Assert.Throws<ArgumentException>(() => KeyTable.Desktop.RebindPad(InputAction.Jump, 0, PadButton.Start));
+        Assert.Throws<ArgumentException>(() => KeyTable.Desktop.Rebind(InputAction.Jump, 0, Key.Escape));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ using KeyCode = Flailwork.Engine.Key;
 /// jump, a kick, the grab (held), a restart and the pause, what is held to rotate the arms, and which keys start play.
 /// The four tables are the keyboard variants' bindings; the source reads actions through the table's indexer.
 /// </summary>
-public sealed class KeyTable
+public sealed partial class KeyTable
 {
     /// <summary>How many actions there are.</summary>
     public static readonly int ActionCount = Enum.GetValues<InputAction>().Length;
@@ -24,75 +24,67 @@ public sealed class KeyTable
     /// <summary>The keys bound to <paramref name="action"/> (none: an empty array).</summary>
     public Key[] this[InputAction action] => keys[(int)action];
 
-    /// <summary>The design's keys, kept to reset a table to (taken when the table is made).</summary>
+    /// <summary>The design's keys and pad buttons, kept to reset a table to (taken when the table is made).</summary>
     Key[][]? defaults;
+    PadButton[][]? padDefaults;
 
     /// <summary>The table's name in the stored bindings ("desktop", "left", "right", "tutorS").</summary>
     public string Name { get; private set; } = "";
 
-    /// <summary>
-    /// Binds <paramref name="key"/> to <paramref name="action"/> in place of its key at <paramref name="slot"/> (or as
-    /// one more key when the slot is past its last). A key already bound to another action of the table is not
-    /// duplicated: that action gets the replaced key instead (or loses the key, when there was none). Start is the
-    /// table's set of start keys and is never swapped.
-    /// </summary>
-    public void Rebind(InputAction action, int slot, Key key)
-    {
-        var own = keys[(int)action];
-        var replaced = slot < own.Length ? own[slot] : Key.None;
-        if (replaced == key) return;
-        foreach (var other in Enum.GetValues<InputAction>())
-        {
-            if (other == action || other == InputAction.Start) continue;
-            var theirs = keys[(int)other];
-            var at = Array.IndexOf(theirs, key);
-            if (at < 0) continue;
-            keys[(int)other] = replaced == Key.None ? Without(theirs, at) : With(theirs, at, replaced);
-        }
-        keys[(int)action] = slot < own.Length ? With(own, slot, key) : [.. own, key];
-    }
-
     /// <summary>Back to the design's keys.</summary>
     public void ResetToDefaults()
     {
-        if (defaults is null) return;
-        for (var i = 0; i < keys.Length; i++) keys[i] = [.. defaults[i]];
+        if (defaults is null || padDefaults is null) return;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            keys[i] = [.. defaults[i]];
+            pads[i] = [.. padDefaults[i]];
+        }
     }
 
-    /// <summary>True when every action has the design's keys.</summary>
+    /// <summary>True when every action has the design's keys and pad buttons.</summary>
     public bool IsDefault
     {
         get
         {
-            if (defaults is null) return true;
+            if (defaults is null || padDefaults is null) return true;
+            // Start follows the moves, in its own order once rebound: the moves decide.
             for (var i = 0; i < keys.Length; i++)
-                if (!keys[i].AsSpan().SequenceEqual(defaults[i])) return false;
+                if (i != (int)InputAction.Start && (!keys[i].AsSpan().SequenceEqual(defaults[i]) || !pads[i].AsSpan().SequenceEqual(padDefaults[i]))) return false;
             return true;
         }
     }
 
     /// <summary>Sets an action's keys as stored (the bindings store reads them back at start).</summary>
-    internal void SetKeys(InputAction action, Key[] bound) => keys[(int)action] = bound;
-
-    static Key[] With(Key[] keys, int at, Key key)
+    internal void SetKeys(InputAction action, Key[] bound)
     {
-        var copy = (Key[])keys.Clone();
-        copy[at] = key;
-        return copy;
+        keys[(int)action] = bound;
+        RefreshStart();
     }
 
-    static Key[] Without(Key[] keys, int at) => [.. keys[..at], .. keys[(at + 1)..]];
+    /// <summary>Sets an action's pad buttons as stored.</summary>
+    internal void SetPadButtons(InputAction action, PadButton[] bound)
+    {
+        pads[(int)action] = bound;
+        RefreshStart();
+    }
 
     KeyTable Named(string name)
     {
         Name = name;
         defaults = new Key[keys.Length][];
-        for (var i = 0; i < keys.Length; i++) defaults[i] = [.. keys[i]];
+        padDefaults = new PadButton[keys.Length][];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            defaults[i] = [.. keys[i]];
+            padDefaults[i] = [.. pads[i]];
+        }
         return this;
     }
 
     /// <summary>The four tables, as the stored bindings name them.</summary>
-    public static IReadOnlyList<KeyTable> All => [Desktop, Left, Right, TutorS];
+    public static IReadOnlyList<KeyTable> All => all ??= [Desktop, Left, Right, TutorS];
+    static KeyTable[]? all;
 
     readonly PadButton[][] pads = CreateEmptyPads();
 
