@@ -118,8 +118,19 @@ public sealed class RebindingTests : IDisposable
     {
         using var game = Start();
         Assert.Equal("W", JumpCapLetter(game));
+        Assert.Contains("按 W 跳跃", JumpHintTexts(game));
         Bindings.Rebind(Prefs.Store, KeyTable.Desktop, InputAction.Jump, 0, Key.K);
         Assert.Equal("K", JumpCapLetter(game));
+        // The card's line names the bound key as well, in either language.
+        Assert.Contains("按 K 跳跃", JumpHintTexts(game));
+        Assert.Equal("Press K to jump", Flailwork.Content.Strings.Get(Flailwork.Content.StringKey.HintJump, Flailwork.Content.Language.En));
+    }
+
+    static List<string> JumpHintTexts(TestGame game)
+    {
+        var texts = new List<Text>();
+        game.Runtime.Scenes.Active!.Objects.First(o => o.Name == "JumpHint").GetComponentsInChildren(texts, includeInactive: true);
+        return [.. texts.Select(t => t.Value)];
     }
 
     static string JumpCapLetter(TestGame game)

@@ -23,6 +23,12 @@ public sealed class UiRouter
     int captureCount;
     IUiPointerHandler? hovered;
 
+    /// <summary>
+    /// While true (a controls page waiting for a key to bind) no shortcut fires: every key goes to whoever asked for
+    /// them. Cleared with the scene's canvas.
+    /// </summary>
+    public bool IsCapturingKeys { get; set; }
+
     /// <summary>The canvas of the running scene, or null.</summary>
     public Canvas? Canvas { get; private set; }
 
@@ -32,6 +38,7 @@ public sealed class UiRouter
     {
         if (Canvas != canvas) return;
         Canvas = null;
+        IsCapturingKeys = false;
         captureCount = 0;
         hovered = null;
     }
@@ -96,7 +103,7 @@ public sealed class UiRouter
             hovered?.SetHovered(true);
         }
 
-        if (input.AnyKeyPressed) RouteShortcuts(canvas.Transform, input, true);
+        if (input.AnyKeyPressed && !IsCapturingKeys) RouteShortcuts(canvas.Transform, input, true);
 
         if (input.MouseWheel != 0 && HitTest(canvas, mouse) is { } under)
         {

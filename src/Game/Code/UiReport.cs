@@ -18,6 +18,10 @@ public interface ILevelScreenReport
     bool IsPadNoticeShown => false;
     /// <summary>In an arena, the device each side uses ("keyboard" or "gamepad"), first player first; else null.</summary>
     string[]? Devices => null;
+    /// <summary>The line of keys under the menu as shown (it names the bound keys), or null where none shows.</summary>
+    string? KeysText => null;
+    /// <summary>The start hint as shown, or null where none shows.</summary>
+    string? StartHintText => null;
 }
 
 /// <summary>The "ui" field of the run report: the level screen's texts, the language, open popups and clickable buttons.</summary>
@@ -61,10 +65,33 @@ static class UiReport
             ["weaponBuyTutor"] = screen?.IsWeaponBuyTutorShown ?? false,
             ["padUnplugged"] = screen?.IsPadNoticeShown ?? false,
             ["devices"] = screen?.Devices is { } devices ? new JsonArray(devices[0], devices[1]) : null,
+            ["keysText"] = screen?.KeysText,
+            ["startHint"] = screen?.StartHintText,
             ["lang"] = Prefs.LanguageCode(Strings.Current),
             ["popups"] = popups,
             ["buttons"] = buttons,
             ["hints"] = hints,
+            ["controls"] = Controls(runtime),
+        };
+    }
+
+    /// <summary>The controls page while it shows: the player whose bindings it lists, the binding waited for, its status line, and that player's bindings.</summary>
+    static JsonObject? Controls(GameRuntime runtime)
+    {
+        if (runtime.Scenes.Active?.FindObjectOfType<UI.Popup.ControlsPage>() is not { SceneObject.ActiveInHierarchy: true } page) return null;
+        var bindings = new JsonObject();
+        foreach (var action in Input.KeyTable.Rebindable)
+            bindings[action.ToString()] = new JsonObject
+            {
+                ["keys"] = string.Join(' ', page.Table[action]),
+                ["pad"] = string.Join(' ', page.Table.PadButtons(action)),
+            };
+        return new JsonObject
+        {
+            ["table"] = page.Table.Name,
+            ["pending"] = page.Pending,
+            ["status"] = page.Status.AsNullable()?.Value,
+            ["bindings"] = bindings,
         };
     }
 }

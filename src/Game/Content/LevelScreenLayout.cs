@@ -67,6 +67,7 @@ public static class LevelScreenLayout
             menu.Add(ui.SkinShop.SceneObject);
         }
         var startHint = AddStartHint(root, arena, touch, kickStart);
+        ui.StartHint = startHint;
         menu.Add(startHint);
         ui.WeaponShop = WeaponShopLayout.Build(root, arena, touch, isRightSide: false);
         menu.Add(ui.WeaponShop.SceneObject);
@@ -87,6 +88,7 @@ public static class LevelScreenLayout
         var popups = layer.AddComponent<PopupAggregator>();
         popups.CanvasGroup = layer.AddComponent<CanvasGroup>();
         popups.Settings = SettingsPopupLayout.AddSettingsPopup(layer);
+        popups.Controls = ControlsPageLayout.AddControlsPage(layer);
         popups.Finish = FinishPopupLayout.AddFinishPopup(layer, arena, out var again, out var cont);
         ui.PopupAggregator = popups;
         // Closed from the start, not only once the level starts: a report or a frame before that shows no popup.

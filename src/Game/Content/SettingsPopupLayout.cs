@@ -6,7 +6,8 @@ namespace Flailwork.Content;
 
 /// <summary>
 /// Builds the settings popup on the level screen's popup layer (reference pixels, y up): centred, one row per
-/// switch, the blood colours as a row of circles, the language row and a close button top right.
+/// switch, the blood colours as a row of circles, the language row, the row that opens the controls page and a
+/// close button top right.
 /// </summary>
 public static class SettingsPopupLayout
 {
@@ -15,7 +16,7 @@ public static class SettingsPopupLayout
     static readonly Color handleOff = Color.FromBytes(0xA8, 0xAE, 0xB8);
 
     const float Margin = 24f;
-    const float PanelWidth = 900f, PanelHeight = 760f, PanelRadius = Palette.PanelRadius;
+    const float PanelWidth = 900f, PanelHeight = 844f, PanelRadius = Palette.PanelRadius;
     const float HeaderHeight = 128f, RowHeight = 84f, RowInset = 64f;
     const float LabelSize = 40f, TitleSize = 60f;
     const float SwitchWidth = 120f, SwitchHeight = 56f, HandleSize = 46f;
@@ -44,7 +45,8 @@ public static class SettingsPopupLayout
         settings.BloodToggle = AddSwitchRow(popup, row++, StringKey.SettingBlood, "BloodToggle");
         settings.DecalsToggle = AddSwitchRow(popup, row++, StringKey.SettingDecals, "DecalsToggle");
         settings.BloodColorSettings = AddBloodColorRow(popup, row++);
-        settings.LanguageToggle = AddLanguageRow(popup, row, out settings.LanguageHighlight);
+        settings.LanguageToggle = AddLanguageRow(popup, row++, out settings.LanguageHighlight);
+        settings.ControlsButton = AddControlsRow(popup, row);
         return settings;
     }
 
@@ -131,6 +133,15 @@ public static class SettingsPopupLayout
         toggle.OnGraphic = ring.SceneObject;
         toggle.SetIsOnWithoutNotify(false);
         return toggle;
+    }
+
+    /// <summary>The row that opens the controls page.</summary>
+    static Button AddControlsRow(SceneObject popup, int index)
+    {
+        var row = Row(popup, index, StringKey.SettingControls);
+        var rect = UiParts.Rect(row, "ControlsButton", new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(LanguageWidth, LanguageHeight));
+        rect.Pivot = new Vector2(1, 0.5f);
+        return UiParts.PillButton(rect, Icon.Gear, StringKey.ControlsChange, Palette.Blue, UiParts.OnColor);
     }
 
     static Button AddLanguageRow(SceneObject popup, int index, out RectTransform highlight)

@@ -122,6 +122,45 @@ public enum StringKey
     DevicePadLeft,
     DeviceKeysRight,
     DevicePadRight,
+    SettingControls,
+    ControlsChange,
+    ControlsSingle,
+    ControlsBlue,
+    ControlsRed,
+    ControlsAction,
+    ControlsKeyboard,
+    ControlsPad,
+    ActionRotateCounterClockwise,
+    ActionRotateClockwise,
+    ActionJump,
+    ActionKick,
+    ActionGrab,
+    ActionRestart,
+    ActionPause,
+    ControlsIdle,
+    ControlsWaitKey,
+    ControlsWaitPad,
+    ControlsBound,
+    ControlsSwapped,
+    ControlsRefused,
+    ControlsCancelled,
+    ControlsReset,
+    ControlsResetDone,
+    ControlsBack,
+    ControlsStickNote,
+    ControlsSideAction,
+    KeyUp,
+    KeyDown,
+    KeyLeft,
+    KeyRight,
+    KeyLeftShift,
+    KeyRightShift,
+    PadDpadUp,
+    PadDpadDown,
+    PadDpadLeft,
+    PadDpadRight,
+    KeyNone,
+    KeyWaiting,
 }
 
 /// <summary>
@@ -142,9 +181,27 @@ public static class Strings
     /// <summary>The language lookups answer in.</summary>
     public static Language Current { get; set; } = Language.Zh;
 
-    public static string Get(StringKey key) => tables[(int)Current][(int)key];
+    public static string Get(StringKey key) => Get(key, Current);
 
-    public static string Get(StringKey key, Language language) => tables[(int)language][(int)key];
+    /// <summary>The entry; one that names the player's keys ([jump], see <see cref="Code.Input.KeyNames"/>) comes filled with the keys bound now.</summary>
+    public static string Get(StringKey key, Language language)
+    {
+        var text = tables[(int)language][(int)key];
+        if (!Code.Input.KeyNames.HasTokens(text)) return text;
+        var row = filled[(int)language] ??= new (string, int)[keys.Length];
+        ref var cached = ref row[(int)key];
+        if (cached.Text is null || cached.Version != Code.Input.Bindings.Version || cachedLanguage[(int)language] != Current)
+        {
+            // The key names themselves are in the current language.
+            cached = (Code.Input.KeyNames.Fill(text), Code.Input.Bindings.Version);
+            cachedLanguage[(int)language] = Current;
+        }
+        return cached.Text;
+    }
+
+    /// <summary>The key-naming entries as last filled in, by language, with the bindings' version they were filled at.</summary>
+    static readonly (string Text, int Version)[]?[] filled = new (string, int)[]?[Enum.GetValues<Language>().Length];
+    static readonly Language[] cachedLanguage = new Language[Enum.GetValues<Language>().Length];
 
     /// <summary>A format entry of the current language filled in (invariant culture: digits as written).</summary>
     public static string Format<T0>(StringKey key, T0 arg0) => Format(Current, key, arg0);

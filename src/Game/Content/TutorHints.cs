@@ -39,6 +39,14 @@ public static class TutorHints
     public static readonly Color Done = Color.FromBytes(0x7C, 0xD9, 0x6A);
     public static readonly Color LinkColor = Palette.Text with { A = 0.35f };
 
+    public const float PadBadgeSize = 76f;
+    public const float PadBadgeGap = 12f;
+    public const float PadLetterSize = 40f;
+    public static readonly Color PadFaceA = Done;
+    public static readonly Color PadFaceB = Palette.Red;
+    public static readonly Color PadFaceX = Palette.Blue;
+    public static readonly Color PadFaceY = Palette.Gold;
+
     /// <summary>A key cap and its parts.</summary>
     public readonly record struct KeyCap(SceneObject Root, Image Top, KeyIcon Icon);
 
@@ -131,6 +139,62 @@ public static class TutorHints
         ring.IsClickTarget = false;
         var label = UiParts.Label(ring.SceneObject, "Label", StringKey.GrabButton, SpaceLetterSize * 0.8f, TextAlign.Center);
         label.Rect.Stretch();
+    }
+
+    /// <summary>
+    /// The gamepad's buttons for a card's keys, right of its key row (centred at <paramref name="rowCentre"/>): the face
+    /// buttons as round buttons in their colours, the d-pad's as a cross's arm with its arrow, the rest as a pill with
+    /// their name. They show only while a gamepad is connected.
+    /// </summary>
+    public static void PadBadges(SceneObject card, Vector2 rowCentre, float rowWidth, ReadOnlySpan<PadButton> buttons)
+    {
+        if (buttons.IsEmpty) return;
+        var width = buttons.Length * PadBadgeSize + (buttons.Length - 1) * PadBadgeGap;
+        var x = rowCentre.X + rowWidth / 2 + KeyGap + width / 2;
+        var holder = UiParts.At(card, "PadButtons", UiParts.Middle, new Vector2(x, rowCentre.Y), new Vector2(width, PadBadgeSize)).SceneObject;
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var at = new Vector2(-width / 2 + PadBadgeSize / 2 + i * (PadBadgeSize + PadBadgeGap), 0);
+            PadBadge(holder, buttons[i], at);
+        }
+        card.AddComponent<PadHint>().Badges = holder;
+        holder.SetActive(false);
+    }
+
+    static void PadBadge(SceneObject parent, PadButton button, Vector2 position)
+    {
+        var face = button switch
+        {
+            PadButton.A => PadFaceA,
+            PadButton.B => PadFaceB,
+            PadButton.X => PadFaceX,
+            PadButton.Y => PadFaceY,
+            _ => KeyBase,
+        };
+        var round = button is PadButton.A or PadButton.B or PadButton.X or PadButton.Y;
+        var badge = UiParts.At(parent, button.ToString(), UiParts.Middle, position, new Vector2(PadBadgeSize)).SceneObject.AddComponent<Image>();
+        badge.Color = face;
+        badge.CornerRadius = round ? PadBadgeSize / 2 : KeyRadius;
+        badge.OutlineThickness = KeyOutline;
+        badge.OutlineColor = Ink;
+        badge.IsClickTarget = false;
+        Icon? arrow = button switch
+        {
+            PadButton.DpadUp => Icon.ArrowUp,
+            PadButton.DpadDown => Icon.ArrowDown,
+            PadButton.DpadLeft => Icon.ArrowLeft,
+            PadButton.DpadRight => Icon.ArrowRight,
+            _ => null,
+        };
+        if (arrow is { } a)
+        {
+            UiParts.Icon(badge.SceneObject, "Arrow", a, PadBadgeSize * 0.55f, Ink);
+            return;
+        }
+        var text = UiParts.PlainText(badge.SceneObject, "Letter", round ? PadLetterSize : PadLetterSize * 0.7f, TextAlign.Center);
+        text.Value = Code.Input.KeyNames.Name(button);
+        text.Color = Ink;
+        text.Rect.Stretch();
     }
 
     /// <summary>The width of a row of <paramref name="count"/> keys.</summary>

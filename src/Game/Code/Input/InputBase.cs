@@ -116,7 +116,7 @@ public abstract class InputBase : Component
 
     public void DeactivateGrabTip() => GrabTip.AsNullable()?.SetActive(false);
 
-    public bool CanInput() => !IsShowingTutor;
+    public bool CanInput() => !IsShowingTutor && !Code.UI.PopupAggregator.IsPausing;
 
     /// <summary>True when any of <paramref name="keys"/> went down this frame. Pass a cached array: no allocation per frame.</summary>
     public bool Key(params Key[] keys)

@@ -19,6 +19,9 @@ public abstract class InputKeyboard : InputBase
     /// </summary>
     bool isStartPressHeld;
 
+    /// <summary>A grab key went down and no release has been acted on since.</summary>
+    bool isGrabHeld;
+
     /// <summary>Before play starts a kick-started table lets only the kick keys act.</summary>
     bool IsKickOnly => Keys.IsKickOnlyBeforePlay && !any;
 
@@ -37,13 +40,16 @@ public abstract class InputKeyboard : InputBase
         if (WentDown(InputAction.Grab))
         {
             isStartPressHeld = !any && StartKeys();
+            isGrabHeld = true;
             Grab();
         }
-        else if (WentUp(InputAction.Grab))
+        // Let go once no grab key is held, even where the release itself was not seen (during a pause).
+        else if (isGrabHeld && !IsHeld(InputAction.Grab))
         {
             if (!isStartPressHeld) Ungrab();
             else EndHold();
             isStartPressHeld = false;
+            isGrabHeld = false;
         }
 
         if (WentDown(InputAction.Restart)) Restart();

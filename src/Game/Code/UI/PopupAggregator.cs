@@ -17,17 +17,31 @@ public sealed class PopupAggregator : Component
     /// <summary>The whole layer: its alpha fades it, its click blocking decides whether it catches clicks.</summary>
     public CanvasGroup? CanvasGroup;
     public Settings? Settings;
+    /// <summary>The settings' controls page, shown in the settings' place.</summary>
+    public ControlsPage? Controls;
     public FinishPopup? Finish;
 
     TweenHandle tween;
+    readonly R3.CompositeDisposable subs = new();
+
+    /// <summary>The settings are open as a pause: the control sources read nothing (a key pressed there is for the popup).</summary>
+    public static bool IsPausing { get; private set; }
 
     /// <summary>From <see cref="Show"/> until <see cref="Hide"/>.</summary>
     public bool IsShowed { get; private set; }
 
     /// <summary>At level start: the settings take their stored values, every popup is hidden and the layer is see-through.</summary>
-    public void Init()
+    public void Init(bool arena = false)
     {
         Settings.AsNullable()?.Init();
+        subs.Clear();
+        if (Controls.AsNullable() is { } controls)
+        {
+            controls.Init(arena);
+            controls.OnBack = ShowSettingsPage;
+            if (Settings.AsNullable()?.ControlsButton.AsNullable() is { } open)
+                subs.Add(R3.ObservableSubscribeExtensions.Subscribe(open.OnClickSubject, this, static (_, p) => p.ShowControls()));
+        }
         HideAllPopups();
         if (CanvasGroup is { } group)
         {
@@ -63,7 +77,28 @@ public sealed class PopupAggregator : Component
     {
         if (Settings.AsNullable() is { } settings) Open(settings.SceneObject);
         Show(stopTime: true);
+        IsPausing = true;
     }
+
+    /// <summary>From the settings to their controls page (the pause goes on).</summary>
+    public void ShowControls()
+    {
+        if (Controls.AsNullable() is not { } controls) return;
+        SoundManager.Instance?.PlayClick();
+        Settings.AsNullable()?.SceneObject.SetActive(false);
+        Open(controls.SceneObject);
+        controls.Open();
+    }
+
+    /// <summary>From the controls page back to the settings.</summary>
+    public void ShowSettingsPage()
+    {
+        Controls.AsNullable()?.SceneObject.SetActive(false);
+        if (Settings.AsNullable() is { } settings) Open(settings.SceneObject);
+    }
+
+    /// <summary>The settings or their controls page is the open popup (a pause), not the result popup.</summary>
+    public bool IsSettingsOpen => IsShowed && (Settings.AsNullable() is { SceneObject.ActiveSelf: true } || Controls.AsNullable() is { SceneObject.ActiveSelf: true });
 
     public void ShowWithStopTime() => Show(stopTime: true);
 
@@ -106,11 +141,19 @@ public sealed class PopupAggregator : Component
         else HideAllPopups();
         SDK.ResetTimeScale();
         IsShowed = false;
+        IsPausing = false;
     }
 
     public void HideAllPopups()
     {
         Settings.AsNullable()?.SceneObject.SetActive(false);
+        Controls.AsNullable()?.SceneObject.SetActive(false);
         Finish.AsNullable()?.SceneObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        subs.Dispose();
+        IsPausing = false;
     }
 }

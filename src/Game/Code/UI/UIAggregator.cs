@@ -41,6 +41,8 @@ public sealed class UIAggregator : Component, ILevelScreenReport
     public SceneObject? ContinueButton;
     /// <summary>The keyboard hints; hidden when the level's result popup opens.</summary>
     public SceneObject? Keys;
+    /// <summary>The menu's line that says how to start (its text names the start keys).</summary>
+    public SceneObject? StartHint;
     /// <summary>Everything that exists only in the menu look.</summary>
     public SceneObject[] MenuObjects = [];
     /// <summary>The weapon shop: the single player's, or in an arena the first (left) player's.</summary>
@@ -88,6 +90,12 @@ public sealed class UIAggregator : Component, ILevelScreenReport
         BossNameText.AsNullable() is { SceneObject.ActiveInHierarchy: true, Value: { Length: > 0 } name } ? name : null;
     bool ILevelScreenReport.IsWeaponBuyTutorShown => WeaponBuyTutor.AsNullable() is { IsShowing: true };
     bool ILevelScreenReport.IsPadNoticeShown => PadNotice.AsNullable() is { ActiveInHierarchy: true };
+    string? ILevelScreenReport.KeysText => ShownText(Keys);
+    string? ILevelScreenReport.StartHintText => ShownText(StartHint);
+
+    static string? ShownText(SceneObject? line) =>
+        line.AsNullable() is { ActiveInHierarchy: true } shown && shown.GetComponent<Text>() is { } text ? text.Value : null;
+
     string[]? ILevelScreenReport.Devices => Devices.AsNullable() is { } d ? [d.LeftDevice, d.RightDevice] : null;
 
     /// <summary>A campaign level starts: the popups, the counter and the label, and the menu look.</summary>
@@ -107,7 +115,7 @@ public sealed class UIAggregator : Component, ILevelScreenReport
     /// <summary>A two-player arena starts: as <see cref="Init"/> without the shops and the level label (the score comes from the controller).</summary>
     public void Init_PvP(Saving save)
     {
-        PopupAggregator.AsNullable()?.Init();
+        PopupAggregator.AsNullable()?.Init(arena: true);
         SetSkulls(save.Skulls);
         SubscribeToSave(save);
         HidePlayButtons();
@@ -319,7 +327,8 @@ public sealed class UIAggregator : Component, ILevelScreenReport
         if (PopupAggregator.AsNullable() is not { } popups) return;
         if (popups.IsShowed)
         {
-            if (popups.Settings.AsNullable() is { SceneObject.ActiveSelf: true }) popups.Hide();
+            // A pending binding on the controls page takes Start as its cancel.
+            if (popups.IsSettingsOpen && popups.Controls.AsNullable() is not { IsBusy: true }) popups.Hide();
             return;
         }
         if (SettingButton.AsNullable()?.SceneObject is { ActiveInHierarchy: true }) SettingButton!.Button.AsNullable()?.Click();

@@ -16,6 +16,7 @@ public static partial class LevelTemplates
     const int MaxChainDots = 24;
 
     const int MaxIdText = 32;
+    const float GrabCardWidth = TutorHints.SpaceWidth + 2 * (TutorHints.KeyGap + TutorHints.PadBadgeSize + TutorHints.CardPadding);
 
     static void RegisterTutor(LevelRegistry r)
     {
@@ -65,6 +66,15 @@ public static partial class LevelTemplates
         return index < keys.Length ? keys[index] : Key.None;
     }
 
+    /// <summary>The player's first pad button of each action, for a card's gamepad pictures.</summary>
+    static PadButton[] PadButtonsOf(ReadOnlySpan<InputAction> actions)
+    {
+        var buttons = new List<PadButton>(actions.Length);
+        foreach (var action in actions)
+            if (KeyTable.Desktop.PadButtons(action) is { Length: > 0 } bound) buttons.Add(bound[0]);
+        return [.. buttons];
+    }
+
     /// <summary>What a key cap says for an action's first key: its name ("W", "K", "LeftShift").</summary>
     static string KeyLetter(InputAction action) => BoundKey(action, 0) is var key && key != Key.None ? key.ToString() : "?";
 
@@ -90,7 +100,7 @@ public static partial class LevelTemplates
     /// A card with one key per entry of <paramref name="letters"/>, pulsing as a group (the group's object is the key
     /// row). <paramref name="stacked"/> keys share one place: alternatives of which one shows at a time.
     /// </summary>
-    static SceneObject KeyCard(LevelContext c, string name, Vector2 point, StringKey text, ReadOnlySpan<string> letters, ReadOnlySpan<Icon> arrows, out KeyPunchScale group, out TutorHints.KeyCap[] keys, bool stacked = false, float width = TutorHints.CardWidth)
+    static SceneObject KeyCard(LevelContext c, string name, Vector2 point, StringKey text, ReadOnlySpan<string> letters, ReadOnlySpan<Icon> arrows, ReadOnlySpan<InputAction> padActions, out KeyPunchScale group, out TutorHints.KeyCap[] keys, bool stacked = false, float width = TutorHints.CardWidth)
     {
         var canvas = CanvasOf(c);
         var anchor = TutorHints.Anchor(c.Scene, name + " point", point);
@@ -108,6 +118,7 @@ public static partial class LevelTemplates
         group = row.AddComponent<KeyPunchScale>();
         group.Keys = new KeyIcon[keys.Length];
         for (var i = 0; i < keys.Length; i++) group.Keys[i] = keys[i].Icon;
+        TutorHints.PadBadges(card, rowPlace, rowWidth, PadButtonsOf(padActions));
         return card;
     }
 
@@ -135,7 +146,7 @@ public static partial class LevelTemplates
             touch.AddComponent<MobileRotateTutorDisable>();
             return touch;
         }
-        var card = KeyCard(c, "SwingHint", point, StringKey.HintSwing, [KeyLetter(InputAction.RotateCounterClockwise), KeyLetter(InputAction.RotateClockwise)], [Icon.ArrowLeft, Icon.ArrowRight], out var group, out var keys, stacked: true);
+        var card = KeyCard(c, "SwingHint", point, StringKey.HintSwing, [KeyLetter(InputAction.RotateCounterClockwise), KeyLetter(InputAction.RotateClockwise)], [Icon.ArrowLeft, Icon.ArrowRight], [InputAction.RotateCounterClockwise, InputAction.RotateClockwise], out var group, out var keys, stacked: true);
         // The reminder to swing shows at the third pulse, in the card's text line.
         var tip = UiParts.Label(card, "HitTip", StringKey.HintHit, TutorHints.TextSize, TextAlign.Center);
         tip.Color = Code.UI.Palette.Gold;
@@ -165,10 +176,12 @@ public static partial class LevelTemplates
         }
         var canvas = CanvasOf(c);
         var anchor = TutorHints.Anchor(c.Scene, "GrabHint point", point);
-        var card = TutorHints.Card(canvas, "GrabHint", anchor, TutorHints.SpaceWidth, StringKey.HintHold, out _, TutorHints.NarrowCardWidth);
+        // Wide enough for the space bar and the pad's grab button beside it.
+        var card = TutorHints.Card(canvas, "GrabHint", anchor, TutorHints.SpaceWidth, StringKey.HintHold, out _, GrabCardWidth);
         // The grab key's cap: the space bar in the player's language, or the key it was rebound to.
         var grab = BoundKey(InputAction.Grab, 0);
         var key = TutorHints.Key(card, "Space", TutorHints.KeyPlace(0, 1, TutorHints.SpaceWidth), TutorHints.SpaceWidth, KeyLetter(InputAction.Grab), null, grab == Key.Space ? StringKey.KeySpace : null);
+        TutorHints.PadBadges(card, TutorHints.KeyPlace(0, 1, TutorHints.SpaceWidth), TutorHints.SpaceWidth, PadButtonsOf([InputAction.Grab]));
         var press = card.AddComponent<SpacePress>();
         press.Image = key.Top;
         press.InitColor = TutorHints.KeyTop;
@@ -212,7 +225,7 @@ public static partial class LevelTemplates
             else touch.AddComponent<MobileKickTutorDisable>();
             return touch;
         }
-        var card = KeyCard(c, name, point, jump ? StringKey.HintJump : StringKey.HintKick, [KeyLetter(action)], [arrow], out _, out var keys, width: TutorHints.NarrowCardWidth);
+        var card = KeyCard(c, name, point, jump ? StringKey.HintJump : StringKey.HintKick, [KeyLetter(action)], [arrow], [action], out _, out var keys, width: TutorHints.NarrowCardWidth);
         var colour = card.AddComponent<ColorByKey>();
         colour.Images = [keys[0].Top];
         colour.Color = TutorHints.Done;
@@ -233,7 +246,7 @@ public static partial class LevelTemplates
         }
         else
         {
-            card = KeyCard(c, "GetUpHint", point, StringKey.HintGetUp, [KeyLetter(InputAction.Jump)], [Icon.ArrowUp], out _, out _, width: TutorHints.NarrowCardWidth);
+            card = KeyCard(c, "GetUpHint", point, StringKey.HintGetUp, [KeyLetter(InputAction.Jump)], [Icon.ArrowUp], [InputAction.Jump], out _, out _, width: TutorHints.NarrowCardWidth);
             text = card.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
         }
         var blink = card.AddComponent<Blinking>();

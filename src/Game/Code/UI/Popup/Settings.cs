@@ -24,6 +24,8 @@ public class Settings : Singleton<Settings>
     public Button? CloseButton;
     /// <summary>Switches the texts between Chinese and English.</summary>
     public Button? LanguageToggle;
+    /// <summary>Opens the controls page (the popup layer wires it).</summary>
+    public Button? ControlsButton;
     /// <summary>The highlight behind the chosen language on the language button: its left half for Chinese, its right half for English.</summary>
     public RectTransform? LanguageHighlight;
 
