@@ -100,6 +100,22 @@ public sealed class WorldDrawingTests : IDisposable
         Assert.True(dot.IsVisible);
     }
 
+    [Theory]
+    // Wider than the narrowest ratio: the height is kept.
+    [InlineData(1920, 1080, 4f)]
+    [InlineData(2560, 1080, 4f)]
+    // Narrower: the width that ratio gives is kept (16:9 at 4 units up shows 7.11 to each side).
+    [InlineData(900, 1000, 7.901f)]
+    [InlineData(1080, 1920, 12.642f)]
+    public void A_camera_with_a_narrowest_ratio_keeps_the_width_in_a_narrower_window(int width, int height, float halfHeight)
+    {
+        var camera = Camera(Vector2.Zero, 4);
+        camera.MinAspect = 16f / 9f;
+        var view = camera.View(width, height);
+        Assert.Equal(halfHeight, view.Size, 2);
+        Assert.True(view.VisibleMax.X >= 4 * 16f / 9f - 1e-3f);
+    }
+
     [Fact]
     public void Main_is_the_first_live_enabled_camera_of_the_active_scene()
     {

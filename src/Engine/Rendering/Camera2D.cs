@@ -84,9 +84,23 @@ public sealed class Camera2D : Component
     public override int DrawOrder => int.MinValue;
 
     /// <summary>This camera's mapping for a screen of the given size in pixels.</summary>
-    public WorldView View(int screenWidth, int screenHeight) => new(Transform.Position, Size, screenWidth, screenHeight);
+    public WorldView View(int screenWidth, int screenHeight) => new(Transform.Position, ViewSize(screenWidth, screenHeight), screenWidth, screenHeight);
 
-    public float PixelsPerUnit(int screenHeight) => View(1, screenHeight).PixelsPerUnit;
+    /// <summary>
+    /// The narrowest width-to-height ratio the view keeps its height at (0: always). In a narrower window the view
+    /// keeps the width it has at this ratio instead and shows more above and below, so nothing at the sides is cut off.
+    /// </summary>
+    public float MinAspect;
+
+    /// <summary>The half height shown in a screen of this size: <see cref="Size"/>, grown where the screen is narrower than <see cref="MinAspect"/>.</summary>
+    public float ViewSize(int screenWidth, int screenHeight)
+    {
+        var aspect = (float)Math.Max(1, screenWidth) / Math.Max(1, screenHeight);
+        return MinAspect > 0f && aspect < MinAspect ? Size * MinAspect / aspect : Size;
+    }
+
+    /// <summary>Pixels per world unit at <see cref="Size"/> (a screen at least <see cref="MinAspect"/> wide).</summary>
+    public float PixelsPerUnit(int screenHeight) => screenHeight / (2f * Size);
 
     /// <summary>World point to window pixels, for the window's current size (<see cref="GameRuntime.ScreenWidth"/>, <see cref="GameRuntime.ScreenHeight"/>).</summary>
     public Vector2 WorldToScreen(Vector2 world) => View(Runtime.ScreenWidth, Runtime.ScreenHeight).WorldToScreen(world);

@@ -14,6 +14,8 @@ public static class LevelScene
     public static readonly Color DefaultBackground = new(0.16f, 0.19f, 0.25f);
     /// <summary>How deep the floor's slab reaches below its top.</summary>
     public const float FloorDepth = 6f;
+    /// <summary>The screen shape the levels are framed for (the reference canvas's, 16:9).</summary>
+    public const float LevelAspect = 16f / 9f;
     const float TutorTextSize = 40f, TutorTop = 140f, TutorWidth = 1100f, TutorHeight = 96f;
     /// <summary>The second player's keys in an arena's file ("keyboard": true gives both sets).</summary>
     public const string ArenaKeyboard = "InputDesktopLeft+Right";
@@ -95,6 +97,8 @@ public static class LevelScene
         o.Transform.Position = file.CameraPosition;
         var camera = o.AddComponent<Camera2D>();
         camera.Size = file.CameraSize;
+        // Levels are framed for a wide screen: a narrower window keeps their width rather than their height.
+        camera.MinAspect = LevelAspect;
         camera.BackgroundColor = file.Background ?? DefaultBackground;
         camera.CullingMask = ~Layers.PreviewMask;
         return camera;
