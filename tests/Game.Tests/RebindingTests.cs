@@ -120,9 +120,11 @@ public sealed class RebindingTests : IDisposable
         Assert.Equal("W", JumpCapLetter(game));
         Assert.Contains("按 W 跳跃", JumpHintTexts(game));
         Bindings.Rebind(Prefs.Store, KeyTable.Desktop, InputAction.Jump, 0, Key.K);
-        Assert.Equal("K", JumpCapLetter(game));
-        // The card's line names the bound key as well, in either language.
+        // The hint on screen follows at once, its picture and its line, in either language.
+        game.Frames(1);
+        Assert.Contains("K", JumpHintTexts(game));
         Assert.Contains("按 K 跳跃", JumpHintTexts(game));
+        Assert.Equal("K", JumpCapLetter(game));
         Assert.Equal("Press K to jump", Flailwork.Content.Strings.Get(Flailwork.Content.StringKey.HintJump, Flailwork.Content.Language.En));
     }
 

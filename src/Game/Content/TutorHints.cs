@@ -52,10 +52,9 @@ public static class TutorHints
 
     /// <summary>
     /// A key cap of <paramref name="width"/> under <paramref name="parent"/> at <paramref name="position"/>: its
-    /// letter form shows <paramref name="letter"/> (a text key's own words when <paramref name="letterKey"/> is given),
-    /// its arrow form <paramref name="arrow"/> (none: the letter form only).
+    /// letter form shows <paramref name="letter"/>, its arrow form <paramref name="arrow"/> (none: the letter form only).
     /// </summary>
-    public static KeyCap Key(SceneObject parent, string name, Vector2 position, float width, string letter, Icon? arrow, StringKey? letterKey = null)
+    public static KeyCap Key(SceneObject parent, string name, Vector2 position, float width, string letter, Icon? arrow)
     {
         var rect = UiParts.At(parent, name, UiParts.Middle, position, new Vector2(width, KeySize + KeyDepth));
         var root = rect.SceneObject;
@@ -66,10 +65,8 @@ public static class TutorHints
         var top = KeyFace(root, "Top", new Vector2(0, KeyDepth / (KeySize + KeyDepth)), Vector2.One, KeyTop);
         var topRect = top.Rect;
 
-        var text = letterKey is { } k
-            ? UiParts.Label(topRect.SceneObject, "Letter", k, SpaceLetterSize, TextAlign.Center)
-            : UiParts.PlainText(topRect.SceneObject, "Letter", LetterSize, TextAlign.Center);
-        if (letterKey is null) text.Value = letter;
+        var text = UiParts.PlainText(topRect.SceneObject, "Letter", LetterSize, TextAlign.Center);
+        text.Value = letter;
         text.Color = Ink;
         text.Rect.Stretch();
         icon.Letter = text.SceneObject;

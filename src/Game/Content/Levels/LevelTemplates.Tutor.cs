@@ -75,8 +75,18 @@ public static partial class LevelTemplates
         return [.. buttons];
     }
 
-    /// <summary>What a key cap says for an action's first key: its name ("W", "K", "LeftShift").</summary>
-    static string KeyLetter(InputAction action) => BoundKey(action, 0) is var key && key != Key.None ? key.ToString() : "?";
+    /// <summary>What a key cap says for an action's first key: its name ("W", "K", "空格", "↑").</summary>
+    static string KeyLetter(InputAction action) => BoundKey(action, 0) is var key && key != Key.None ? KeyNames.Name(key) : "?";
+
+    /// <summary>Keeps a cap's letter on the key bound to <paramref name="action"/> as the bindings change.</summary>
+    static void FollowBinding(TutorHints.KeyCap cap, InputAction action, float size, float fitLength)
+    {
+        var follow = cap.Root.AddComponent<KeyCapLetter>();
+        follow.Action = action;
+        follow.Letter = cap.Icon.Letter.AsNullable()?.GetComponent<Text>();
+        follow.Size = size;
+        follow.FitLength = fitLength;
+    }
 
     static SceneObject CanvasOf(LevelContext c)
     {
@@ -100,25 +110,27 @@ public static partial class LevelTemplates
     /// A card with one key per entry of <paramref name="letters"/>, pulsing as a group (the group's object is the key
     /// row). <paramref name="stacked"/> keys share one place: alternatives of which one shows at a time.
     /// </summary>
-    static SceneObject KeyCard(LevelContext c, string name, Vector2 point, StringKey text, ReadOnlySpan<string> letters, ReadOnlySpan<Icon> arrows, ReadOnlySpan<InputAction> padActions, out KeyPunchScale group, out TutorHints.KeyCap[] keys, bool stacked = false, float width = TutorHints.CardWidth)
+    static SceneObject KeyCard(LevelContext c, string name, Vector2 point, StringKey text, ReadOnlySpan<InputAction> actions, ReadOnlySpan<Icon> arrows, out KeyPunchScale group, out TutorHints.KeyCap[] keys, bool stacked = false, float width = TutorHints.CardWidth)
     {
         var canvas = CanvasOf(c);
         var anchor = TutorHints.Anchor(c.Scene, name + " point", point);
-        var places = stacked ? 1 : letters.Length;
+        var places = stacked ? 1 : actions.Length;
         var rowWidth = TutorHints.RowWidth(places, TutorHints.KeySize);
         var card = TutorHints.Card(canvas, name, anchor, rowWidth, text, out _, width);
         var rowPlace = TutorHints.KeyPlace(0, 1, rowWidth);
         var row = UiParts.At(card, "Keys", UiParts.Middle, rowPlace, new Vector2(rowWidth, TutorHints.KeySize + TutorHints.KeyDepth)).SceneObject;
-        keys = new TutorHints.KeyCap[letters.Length];
-        for (var i = 0; i < letters.Length; i++)
+        keys = new TutorHints.KeyCap[actions.Length];
+        for (var i = 0; i < actions.Length; i++)
         {
-            var x = stacked ? 0f : TutorHints.KeyPlace(i, letters.Length, TutorHints.KeySize).X;
-            keys[i] = TutorHints.Key(row, letters[i], new Vector2(x, 0), TutorHints.KeySize, letters[i], arrows[i]);
+            var x = stacked ? 0f : TutorHints.KeyPlace(i, actions.Length, TutorHints.KeySize).X;
+            var letter = KeyLetter(actions[i]);
+            keys[i] = TutorHints.Key(row, letter, new Vector2(x, 0), TutorHints.KeySize, letter, arrows[i]);
+            FollowBinding(keys[i], actions[i], TutorHints.LetterSize, fitLength: 2);
         }
         group = row.AddComponent<KeyPunchScale>();
         group.Keys = new KeyIcon[keys.Length];
         for (var i = 0; i < keys.Length; i++) group.Keys[i] = keys[i].Icon;
-        TutorHints.PadBadges(card, rowPlace, rowWidth, PadButtonsOf(padActions));
+        TutorHints.PadBadges(card, rowPlace, rowWidth, PadButtonsOf(actions));
         return card;
     }
 
@@ -146,7 +158,7 @@ public static partial class LevelTemplates
             touch.AddComponent<MobileRotateTutorDisable>();
             return touch;
         }
-        var card = KeyCard(c, "SwingHint", point, StringKey.HintSwing, [KeyLetter(InputAction.RotateCounterClockwise), KeyLetter(InputAction.RotateClockwise)], [Icon.ArrowLeft, Icon.ArrowRight], [InputAction.RotateCounterClockwise, InputAction.RotateClockwise], out var group, out var keys, stacked: true);
+        var card = KeyCard(c, "SwingHint", point, StringKey.HintSwing, [InputAction.RotateCounterClockwise, InputAction.RotateClockwise], [Icon.ArrowLeft, Icon.ArrowRight], out var group, out var keys, stacked: true);
         // The reminder to swing shows at the third pulse, in the card's text line.
         var tip = UiParts.Label(card, "HitTip", StringKey.HintHit, TutorHints.TextSize, TextAlign.Center);
         tip.Color = Code.UI.Palette.Gold;
@@ -179,8 +191,8 @@ public static partial class LevelTemplates
         // Wide enough for the space bar and the pad's grab button beside it.
         var card = TutorHints.Card(canvas, "GrabHint", anchor, TutorHints.SpaceWidth, StringKey.HintHold, out _, GrabCardWidth);
         // The grab key's cap: the space bar in the player's language, or the key it was rebound to.
-        var grab = BoundKey(InputAction.Grab, 0);
-        var key = TutorHints.Key(card, "Space", TutorHints.KeyPlace(0, 1, TutorHints.SpaceWidth), TutorHints.SpaceWidth, KeyLetter(InputAction.Grab), null, grab == Key.Space ? StringKey.KeySpace : null);
+        var key = TutorHints.Key(card, "Space", TutorHints.KeyPlace(0, 1, TutorHints.SpaceWidth), TutorHints.SpaceWidth, KeyLetter(InputAction.Grab), null);
+        FollowBinding(key, InputAction.Grab, TutorHints.SpaceLetterSize, fitLength: 6);
         TutorHints.PadBadges(card, TutorHints.KeyPlace(0, 1, TutorHints.SpaceWidth), TutorHints.SpaceWidth, PadButtonsOf([InputAction.Grab]));
         var press = card.AddComponent<SpacePress>();
         press.Image = key.Top;
@@ -225,7 +237,7 @@ public static partial class LevelTemplates
             else touch.AddComponent<MobileKickTutorDisable>();
             return touch;
         }
-        var card = KeyCard(c, name, point, jump ? StringKey.HintJump : StringKey.HintKick, [KeyLetter(action)], [arrow], [action], out _, out var keys, width: TutorHints.NarrowCardWidth);
+        var card = KeyCard(c, name, point, jump ? StringKey.HintJump : StringKey.HintKick, [action], [arrow], out _, out var keys, width: TutorHints.NarrowCardWidth);
         var colour = card.AddComponent<ColorByKey>();
         colour.Images = [keys[0].Top];
         colour.Color = TutorHints.Done;
@@ -246,7 +258,7 @@ public static partial class LevelTemplates
         }
         else
         {
-            card = KeyCard(c, "GetUpHint", point, StringKey.HintGetUp, [KeyLetter(InputAction.Jump)], [Icon.ArrowUp], [InputAction.Jump], out _, out _, width: TutorHints.NarrowCardWidth);
+            card = KeyCard(c, "GetUpHint", point, StringKey.HintGetUp, [InputAction.Jump], [Icon.ArrowUp], out _, out _, width: TutorHints.NarrowCardWidth);
             text = card.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
         }
         var blink = card.AddComponent<Blinking>();
