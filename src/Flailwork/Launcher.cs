@@ -29,6 +29,8 @@ public sealed class LaunchOptions
     public string? Skin { get; init; }
     /// <summary>The level-screen sandbox's look (<see cref="Flailwork.Content.ScreenLooks"/>).</summary>
     public string? Look { get; init; }
+    /// <summary>Fighters of the crowd sandbox (<see cref="Flailwork.Content.CrowdSandbox"/>); null keeps its default.</summary>
+    public int? Fighters { get; init; }
     /// <summary>The language asked for on the command line; stored, so later runs keep it.</summary>
     public Flailwork.Content.Language? Language { get; init; }
     /// <summary>The player's fighters are steered by the autopilot (<see cref="Code.Misc.AutoPilot"/>).</summary>
@@ -111,6 +113,8 @@ public static class Launcher
         using var runtime = new GameRuntime(runtimeOptions);
         Log.Info(Program.Invariant($"Flailwork starting: seed {seed}, data folder '{o.DataDirectory}', {(o.IsHeadless ? "headless" : "window")}."));
         GameSetup.Install(runtime);
+        Flailwork.Content.CrowdSandbox.Register(runtime.Scenes);
+        Flailwork.Content.CrowdSandbox.Fighters = o.Fighters ?? Flailwork.Content.CrowdSandbox.DefaultFighters;
         if (o.Language is { } language) Prefs.Language = language;
         if (o.Skin is { } skin) Flailwork.Content.Sandboxes.Skin = skin;
         if (o.Look is { } look) Flailwork.Content.ScreenLooks.Look = look;
