@@ -56,6 +56,7 @@ public static class Launcher
         using var folderLock = DataFolderLock.TryTake(o.DataDirectory, out var lockProblem);
         if (folderLock is null) return Fail(error, 2, lockProblem);
         Log.OpenFile(Path.Combine(o.DataDirectory, "flailwork.log"));
+        StartJitProfile(o.DataDirectory);
         try { return RunGame(o, quit); }
         catch (Exception e)
         {
@@ -64,6 +65,25 @@ public static class Launcher
         }
         finally { Log.CloseFile(); }
     }
+
+    /// <summary>
+    /// The runtime records which methods this start compiles, into the data folder; the next start compiles them ahead on
+    /// other cores while the main thread boots (the first run only records).
+    /// </summary>
+    static void StartJitProfile(string folder)
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Info($"No start-up compile profile in the data folder ({e.Message}).");
+        }
+    }
+
+    const string JitProfileFile = "startup.jitprofile";
 
     static int Fail(TextWriter error, int code, string problem)
     {
@@ -119,7 +139,11 @@ public static class Launcher
         if (o.Skin is { } skin) Flailwork.Content.Sandboxes.Skin = skin;
         if (o.Look is { } look) Flailwork.Content.ScreenLooks.Look = look;
         Code.Misc.AutoPilot.IsEnabled = o.AutoPlay;
-        Flailwork.Content.SoundRecipes.Prepare(runtime.Audio);
+        // The sounds are made on a worker thread while the game starts; without a device they are never made (the
+        // device says so once, at the first sound).
+        if (runtime.Audio.IsOpen) runtime.Audio.Prepare(Flailwork.Content.SoundRecipes.Bank.All, runtime.MainThread);
+        var boot = new BootClock(runtime);
+        runtime.AddOverlay(boot);
 
         quit.Attach(runtime);
 
@@ -137,6 +161,7 @@ public static class Launcher
             RemembersWindow = o.Seconds is null && !o.IsWindowSizeGiven })) exitCode = 1;
 
         var report = o.ReportPath is null ? null : GameSetup.Report(runtime);
+        if (report is not null) report["bootMs"] = boot.BootMs is { } ms ? Math.Round(ms, 1) : null;
         if (report is not null && !o.IsHeadless)
             report["frames"] = new JsonObject { ["count"] = frames.Count, ["medianMs"] = Math.Round(frames.QuantileMs(0.5), 2), ["p99Ms"] = Math.Round(frames.QuantileMs(0.99), 2) };
         runtime.Shutdown();
@@ -166,4 +191,50 @@ public static class Launcher
             if (scene < Statics.FirstArena) LocalStorage.Get().UpdateLevel(scene);
         },
     };
+}
+
+/// <summary>
+/// Measures the boot: wall time from the start of the process to the end of the first frame of the first scene that
+/// is not the boot scene (the first level, or the scene asked for), drawn in a window, updated when headless.
+/// </summary>
+sealed class BootClock(GameRuntime runtime) : IOverlay
+{
+    readonly DateTime processStart = ProcessStart();
+
+    /// <summary>Milliseconds from process start to that first frame; null until it ran.</summary>
+    public double? BootMs { get; private set; }
+
+    public bool IsBlocking => false;
+
+    public void Update(GameRuntime r)
+    {
+        if (BootMs is null && runtime.IsHeadless && IsFirstLevel) Stamp();
+    }
+
+    public void Draw(IRenderer renderer)
+    {
+        if (BootMs is null && IsFirstLevel) Stamp();
+    }
+
+    bool IsFirstLevel => runtime.Scenes.Active is not null && runtime.Scenes.ActiveIndex != GameScenes.Boot;
+
+    void Stamp()
+    {
+        BootMs = (DateTime.UtcNow - processStart).TotalMilliseconds;
+        Log.Info(Program.Invariant($"First frame of scene {runtime.Scenes.ActiveIndex} after {BootMs:0} ms."));
+    }
+
+    static DateTime ProcessStart()
+    {
+        try
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return self.StartTime.ToUniversalTime();
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            // Not readable here: count from the game's set-up instead (later than the process start, so shorter).
+            return DateTime.UtcNow;
+        }
+    }
 }
