@@ -84,6 +84,7 @@ public static class Launcher
     }
 
     const string JitProfileFile = "startup.jitprofile";
+    const float ServiceLatencySeconds = 0.01f;
 
     static int Fail(TextWriter error, int code, string problem)
     {
@@ -102,7 +103,9 @@ public static class Launcher
     static int RunGame(LaunchOptions o, QuitRequest quit)
     {
         var seed = o.Seed ?? (Environment.TickCount64 ^ DateTime.UtcNow.Ticks) & 0x7FFFFFFF;
-        var analytics = new AnalyticsOptions();
+        // The local services answer in about a frame, as a real one does from its cache: a first run's boot waits for
+        // three answers.
+        var analytics = new AnalyticsOptions { Latency = ServiceLatencySeconds };
         var isContactSheet = o.ContactSheetPath is not null;
         // The contact sheet shows the whole campaign of 120 levels unless told otherwise.
         if (isContactSheet && o.RemoteLevelCount is null) analytics.RemoteValues[SDK.LevelCountKey] = "120";

@@ -43,13 +43,8 @@ public sealed class AnalyticsOptions
     public Dictionary<string, string> RemoteValues { get; } = new(StringComparer.Ordinal);
     /// <summary>Leave "level_count" out of the remote values entirely (no random draw).</summary>
     public bool OmitLevelCount { get; set; }
-    /// <summary>
-    /// Seconds of game-clock time each asynchronous answer takes: a few frames, as a real service answers from its
-    /// local cache, so the first run's boot (three answers) stays short.
-    /// </summary>
-    public float Latency { get; set; } = DefaultLatency;
-
-    public const float DefaultLatency = 0.01f;
+    /// <summary>Seconds of game-clock time each asynchronous answer takes.</summary>
+    public float Latency { get; set; } = 0.25f;
 }
 
 /// <summary>
