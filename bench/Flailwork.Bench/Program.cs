@@ -1,351 +1,215 @@
-using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Flailwork.Engine;
-using R3;
 
 namespace Flailwork.Bench;
 
 /// <summary>
-/// Headless runtime benchmark: a scene of ticking components, routines with waits and R3 timers, run for
-/// 30 s of game time at time scale 0.8. Prints the cost of a frame and the bytes the runtime allocates per
-/// frame once the scene runs (the target is 0).
+/// Headless benchmark. The JIT is warmed first (the bench scene run over and over for at least <c>--warmup</c> seconds
+/// of wall time), and every scene is then made and run once unmeasured before its measured runs: each run is a replay
+/// of the same seeded, scripted play, and every figure printed is the median over the runs. The whole step is the
+/// frame's wall time (without drawing) per fixed step; the physics library's share is the time inside its steps less
+/// the game's callbacks it calls from there. Bytes are split the same way in every scene.
 /// </summary>
 public static class Program
 {
-    const int Objects = 400;
-    const double WarmUpSeconds = 2;
-    const double RunSeconds = 30;
+    static readonly string[] sections = ["runtime", "fighters", "fight", "screens", "levels", "hazards", "scale"];
+    static readonly string[] screenLooks = ["menu", "play", "result-win", "settings", "match"];
+    static readonly CultureInfo inv = CultureInfo.InvariantCulture;
 
-    public static int Main()
+    static int runs = 5;
+    static double seconds = 30;
+    static double warmUpWall = 3;
+    static int[] scale = [2, 4, 10, 20, 50];
+    const double SceneWarmUpSeconds = 2;
+
+    public static int Main(string[] args)
     {
-        Log.WriteToStderr = false;
-        using var runtime = new GameRuntime(new RuntimeOptions { Seed = 7 });
-        runtime.Clock.TimeScale = 0.8f;
-        runtime.Scenes.Register(new SceneDescription(1, "Bench", BuildScene));
-        runtime.LoadSceneNow(1);
-
-        const float dt = 1f / 60;
-        while (runtime.Clock.UnscaledTime < WarmUpSeconds) runtime.RunFrame(dt);
-
-        GC.Collect();
-        var frames = 0;
-        var steps = runtime.Clock.FixedStepCount;
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        while (runtime.Clock.UnscaledTime < WarmUpSeconds + RunSeconds)
+        if (Options(args, out var only) is { } problem)
         {
-            runtime.RunFrame(dt);
-            frames++;
+            Console.Error.WriteLine(problem);
+            Console.Error.WriteLine("usage: Flailwork.Bench [--only " + string.Join(",", sections) + "] [--runs N] [--seconds S] [--warmup S] [--scale 2,4,10,20,50]");
+            return 2;
         }
-        watch.Stop();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        steps = runtime.Clock.FixedStepCount - steps;
-
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"runtime_ms_per_frame={watch.Elapsed.TotalMilliseconds / frames:0.0000}"));
-        Console.WriteLine(string.Create(inv, $"runtime_fixed_steps={steps}"));
-        Console.WriteLine(string.Create(inv, $"runtime_bytes_per_frame={(double)bytes / frames:0.00}"));
-        runtime.Dispose();
-        Fighters();
-        Fight();
-        foreach (var look in screenLooks) Screen(look);
-        Level(5, "SPACE:0.5", "level5");
-        // The tutorials: 8 s of the menu with the hints moving, then the fight they teach.
-        Level(1, "D:10-60", "tutorial1");
-        Level(2, "SPACE:10-60,D:11-60", "tutorial2");
-        Level(3, "S:10,D:10.5-60,W:14,S:17", "tutorial3");
-        Hazards();
+        Log.WriteToStderr = false;
+        Print($"bench_runs={runs} bench_seconds_per_run={seconds} bench_warmup_wall_s={warmUpWall}");
+        WarmUp();
+        foreach (var section in sections)
+        {
+            if (only is not null && !only.Contains(section)) continue;
+            switch (section)
+            {
+                case "runtime": RuntimeScene(); break;
+                case "fighters": Standard("fighters_", Collect(Scenes.Fighters)); break;
+                case "fight": Fight(); break;
+                case "screens": foreach (var look in screenLooks) Screen(look); break;
+                case "levels": Levels(); break;
+                case "hazards": Hazards(); break;
+                case "scale": Scale(); break;
+            }
+        }
         return 0;
     }
 
-    /// <summary>
-    /// The hazards sandbox's machines and props with a fight among them (the player and three walking bots, keys
-    /// scripted), for 30 s of game time: the game's own time per physics step against the physics library's, and
-    /// <c>overhead_ratio</c> = (game − library) ÷ library.
-    /// </summary>
-    static void Hazards()
+    static string? Options(string[] args, out HashSet<string>? only)
     {
-        Code.GameSetup.ResetProcessState();
-        using var runtime = new GameRuntime(new RuntimeOptions
+        only = null;
+        for (var i = 0; i < args.Length; i++)
         {
-            Seed = 13,
-            InputScript = InputScript.Parse("D:1-6,A:6-8,W:7,D:8-14,S:12,A:14-16,D:16-24,W:20,A:24-32"),
-        });
-        Code.GameSetup.Install(runtime);
-        runtime.Scenes.Register(new SceneDescription(2001, "Bench hazards", scene =>
-        {
-            Flailwork.Content.Sandboxes.BuildHazardsForBench(scene);
-        }));
-        runtime.LoadSceneNow(2001);
-        var (gameMs, physicsMs, gameBytes, _, physics) = MeasureSteps(runtime);
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"hazards_bodies={physics.BodyCount}"));
-        Console.WriteLine(string.Create(inv, $"hazards_game_ms_per_step={gameMs:0.0000}"));
-        Console.WriteLine(string.Create(inv, $"hazards_physics_ms_per_step={physicsMs:0.0000}"));
-        Console.WriteLine(string.Create(inv, $"overhead_ratio={(gameMs - physicsMs) / physicsMs:0.00}"));
-        Console.WriteLine(string.Create(inv, $"hazards_game_bytes_per_step={gameBytes:0.00}"));
-    }
-
-    /// <summary>
-    /// A level as a player meets it (level 5: the menu, Space, the fight under the level's controller with its distance-grab
-    /// checks and health bars, to the finish and the result popup, for 30 s of game time after a short warm-up. Per
-    /// frame: the cost, and the bytes the game allocates beside the physics library's own.
-    /// </summary>
-    static void Level(int level, string keys, string name)
-    {
-        const float dt = 1f / 60;
-        Code.GameSetup.ResetProcessState();
-        using var runtime = new GameRuntime(new RuntimeOptions { Seed = 3, InputScript = InputScript.Parse(keys) });
-        Code.GameSetup.Install(runtime);
-        Code.LocalStorage.Get().Level = level;
-        runtime.LoadSceneNow(level);
-        while (runtime.Clock.UnscaledTime < WarmUpSeconds) runtime.RunFrame(dt);
-        var physics = runtime.Scenes.Active!.Physics;
-        GC.Collect();
-        var frames = 0;
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
-        var libraryBytes = physics.LibraryAllocatedBytes;
-        var watch = Stopwatch.StartNew();
-        while (runtime.Clock.UnscaledTime < WarmUpSeconds + RunSeconds)
-        {
-            runtime.RunFrame(dt);
-            frames++;
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--only" when value is not null:
+                    only = [.. value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
+                    if (only.FirstOrDefault(s => !sections.Contains(s)) is { } unknown) return $"--only: unknown section '{unknown}'.";
+                    break;
+                case "--runs" when int.TryParse(value, NumberStyles.None, inv, out var n) && n >= 1: runs = n; break;
+                case "--seconds" when double.TryParse(value, NumberStyles.Float, inv, out var s) && s > 0: seconds = s; break;
+                case "--warmup" when double.TryParse(value, NumberStyles.Float, inv, out var w) && w >= 0: warmUpWall = w; break;
+                case "--scale" when value is not null:
+                    try { scale = [.. value.Split(',').Select(t => int.Parse(t, NumberStyles.None, inv))]; }
+                    catch (FormatException) { return $"--scale: '{value}' is not a list of whole numbers."; }
+                    break;
+                default: return $"unknown or incomplete option '{args[i]}'.";
+            }
+            i++;
         }
-        watch.Stop();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        libraryBytes = physics.LibraryAllocatedBytes - libraryBytes;
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"{name}_ms_per_frame={watch.Elapsed.TotalMilliseconds / frames:0.0000}"));
-        Console.WriteLine(string.Create(inv, $"{name}_game_bytes_per_frame={(double)(bytes - libraryBytes) / frames:0.00}"));
-        Console.WriteLine(string.Create(inv, $"{name}_physics_library_bytes_per_frame={(double)libraryBytes / frames:0.00}"));
+        return null;
+    }
+
+    /// <summary>The bench scene, run again and again until the warm-up's wall time has passed (at least once).</summary>
+    static void WarmUp()
+    {
+        var watch = Stopwatch.StartNew();
+        var count = 0;
+        do
+        {
+            using var runtime = Scenes.Fight();
+            Measure.Steps(runtime, SceneWarmUpSeconds, seconds);
+            count++;
+        } while (watch.Elapsed.TotalSeconds < warmUpWall);
+        Print($"bench_warmup_runs={count} bench_warmup_wall_s={watch.Elapsed.TotalSeconds:0.0}");
+    }
+
+    /// <summary>One unmeasured run, then <see cref="runs"/> measured ones, each on a scene made afresh.</summary>
+    static List<T> Collect<T>(Func<GameRuntime> make, Func<GameRuntime, T> measure)
+    {
+        var list = new List<T>(runs);
+        for (var i = -1; i < runs; i++)
+        {
+            using var runtime = make();
+            var value = measure(runtime);
+            if (i >= 0) list.Add(value);
+        }
+        return list;
+    }
+
+    static List<StepSample> Collect(Func<GameRuntime> make) => Collect(make, static r => Measure.Steps(r, SceneWarmUpSeconds, seconds));
+
+    /// <summary>The figures every physics scene prints, under its prefix.</summary>
+    static StepSample Standard(string prefix, List<StepSample> list, string? msKey = null)
+    {
+        var m = Measure.Median(list);
+        Print($"{msKey ?? prefix + "ms_per_step"}={m.WholeMsPerStep:0.0000}");
+        Print($"{prefix}physics_ms_per_step={m.PhysicsMsPerStep:0.0000}");
+        Print($"{prefix}ratio={m.Ratio:0.00}");
+        Print($"{prefix}overhead_ratio={m.OverheadRatio:0.00}");
+        Print($"{prefix}game_bytes_per_step={m.GameBytesPerStep:0.00}");
+        Print($"{prefix}physics_library_bytes_per_step={m.LibraryBytesPerStep:0.00}");
+        Print($"{prefix}gen0_per_min={m.Gen0 * 60 / seconds:0.0}");
+        return m;
+    }
+
+    static void RuntimeScene()
+    {
+        var m = Measure.Median(Collect(Scenes.Runtime));
+        Print($"runtime_ms_per_frame={m.MsPerFrame:0.0000}");
+        Print($"runtime_fixed_steps={m.Steps}");
+        Print($"runtime_bytes_per_frame={m.GameBytesPerFrame + m.LibraryBytesPerFrame:0.00}");
     }
 
     /// <summary>
-    /// The fight benchmark: the player with a sword, three more fighters, ten loose weapons and every effect, for 30 s of
-    /// game time. Compared with the physics library stepping the same world alone.
+    /// The bench scene (<see cref="Scenes.Fight"/>): the whole step against the library's, each run's ratio and their
+    /// spread, then the fight's drawing on the same runs.
     /// </summary>
     static void Fight()
     {
-        Code.GameSetup.ResetProcessState();
-        using var runtime = new GameRuntime(new RuntimeOptions
-        {
-            Seed = 11,
-            InputScript = InputScript.Parse("SPACE:0-40,D:1-6,A:6-8,D:8-14,W:10,A:14-16,D:16-22,S:18,A:22-24,D:24-32"),
-        });
-        Code.GameSetup.Install(runtime);
-        runtime.Scenes.Register(new SceneDescription(2000, "Bench fight", BuildFight));
-        runtime.Clock.TimeScale = 0.8f;
-        runtime.LoadSceneNow(2000);
-        var (gameMs, physicsMs, gameBytes, libraryBytes, physics) = MeasureSteps(runtime);
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"game_ms_per_step={gameMs:0.0000}"));
-        Console.WriteLine(string.Create(inv, $"physics_ms_per_step={physicsMs:0.0000}"));
-        Console.WriteLine(string.Create(inv, $"ratio={gameMs / physicsMs:0.00}"));
-        Console.WriteLine(string.Create(inv, $"game_bytes_per_step={gameBytes:0.00}"));
-        Console.WriteLine(string.Create(inv, $"physics_library_bytes_per_step={libraryBytes:0.00}"));
-        Draw(runtime, physics);
+        var pairs = Collect(Scenes.Fight, static r => (Steps: Measure.Steps(r, SceneWarmUpSeconds, seconds), Draw: Draws.Fight(r)));
+        var list = pairs.Select(p => p.Steps).ToList();
+        var m = Standard("", list, "game_ms_per_step");
+        Print($"game_own_ms_per_step={m.WholeMsPerStep - m.PhysicsMsPerStep:0.0000}");
+        Print($"physics_callbacks_ms_per_step={m.CallbackMsPerStep:0.0000}");
+        Print($"fight_run_ratios={string.Join(",", list.Select(s => s.Ratio.ToString("0.000", inv)))}");
+        Print($"fight_ratio_spread_pct={Measure.SpreadPercent(list.Select(s => s.Ratio)):0.0}");
+        Print($"fight_runs_replay={(list.All(s => s.Checksum == list[0].Checksum && s.Steps == list[0].Steps) ? "same" : "differ")}");
+        var d = pairs.Select(p => p.Draw).ToList();
+        Print($"fight_draw_ms_per_frame={Measure.Median(d.Select(x => x.DrawMs)):0.0000}");
+        Print($"fight_draw_uninterpolated_ms_per_frame={Measure.Median(d.Select(x => x.PlainMs)):0.0000}");
+        Print($"fight_interpolation_ms_per_frame={Measure.Median(d.Select(x => x.PoseMs)):0.0000}");
+        Print($"fight_bodies={d[0].Bodies} fight_posed_bodies_per_frame={Measure.Median(d.Select(x => x.PosedPerFrame)):0.0}");
+        Print($"fight_draw_bytes_per_frame={Measure.Median(d.Select(x => x.BytesPerFrame)):0.00}");
     }
 
-    /// <summary>
-    /// A warm-up, then <see cref="RunSeconds"/> of frames: per physics step the whole cost, the physics library's own
-    /// share of it, and the bytes the game allocated beside the library's.
-    /// </summary>
-    static (double GameMs, double PhysicsMs, double GameBytes, double LibraryBytes, PhysicsWorld Physics) MeasureSteps(GameRuntime runtime)
-    {
-        const float dt = 1f / 60;
-        while (runtime.Clock.UnscaledTime < WarmUpSeconds) runtime.RunFrame(dt);
-        var physics = runtime.Scenes.Active!.Physics;
-        GC.Collect();
-        var steps = runtime.Clock.FixedStepCount;
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
-        var libraryBytes = physics.LibraryAllocatedBytes;
-        var libraryTicks = physics.LibraryStepTicks;
-        var watch = Stopwatch.StartNew();
-        while (runtime.Clock.UnscaledTime < WarmUpSeconds + RunSeconds) runtime.RunFrame(dt);
-        watch.Stop();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        libraryBytes = physics.LibraryAllocatedBytes - libraryBytes;
-        libraryTicks = physics.LibraryStepTicks - libraryTicks;
-        steps = runtime.Clock.FixedStepCount - steps;
-        return (watch.Elapsed.TotalMilliseconds / steps, libraryTicks * 1000.0 / Stopwatch.Frequency / steps,
-            (double)(bytes - libraryBytes) / steps, (double)libraryBytes / steps, physics);
-    }
-
-    static readonly string[] screenLooks = ["menu", "play", "result-win", "settings", "match"];
-
-    /// <summary>
-    /// The level screen over the bots' fight (the screen sandbox) in one of its looks: per frame, the cost and the
-    /// bytes of drawing the scene with its screen once it is shown.
-    /// </summary>
     static void Screen(string look)
     {
-        const int Frames = 600;
-        const float dt = 1f / 60;
-        Code.GameSetup.ResetProcessState();
-        Flailwork.Content.ScreenLooks.Look = look;
-        using var runtime = new GameRuntime(new RuntimeOptions { Seed = 5 });
-        Code.GameSetup.Install(runtime);
-        runtime.LoadSceneNow(Flailwork.Content.Sandboxes.IndexOf("screen")!.Value);
-        var renderer = new NullRenderer();
-        // Long enough for the looks' own animations (the crown, the stars, the fades) to settle.
-        for (var i = 0; i < 240; i++) runtime.RunFrame(dt, renderer);
-        GC.Collect();
-        long drawBytes = 0;
-        double drawTicks = 0;
-        for (var i = 0; i < Frames; i++)
-        {
-            runtime.Update(dt);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var started = Stopwatch.GetTimestamp();
-            runtime.Draw(renderer);
-            drawTicks += Stopwatch.GetTimestamp() - started;
-            drawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            runtime.EndFrame();
-        }
-        var inv = CultureInfo.InvariantCulture;
+        var list = Collect(() => Scenes.Screen(look), Draws.Screen);
         var name = look.Replace('-', '_');
-        Console.WriteLine(string.Create(inv, $"screen_{name}_draw_ms_per_frame={drawTicks * 1000.0 / Stopwatch.Frequency / Frames:0.0000}"));
-        Console.WriteLine(string.Create(inv, $"screen_{name}_draw_bytes_per_frame={(double)drawBytes / Frames:0.00}"));
+        Print($"screen_{name}_draw_ms_per_frame={Measure.Median(list.Select(x => x.Ms)):0.0000}");
+        Print($"screen_{name}_draw_bytes_per_frame={Measure.Median(list.Select(x => x.Bytes)):0.00}");
+    }
+
+    /// <summary>Level 5 from its menu through the fight to the result; the tutorials: 8 s of their menu, then the fight they teach.</summary>
+    static void Levels()
+    {
+        Level(5, "SPACE:0.5", "level5");
+        Level(1, "D:10-60", "tutorial1");
+        Level(2, "SPACE:10-60,D:11-60", "tutorial2");
+        Level(3, "S:10,D:10.5-60,W:14,S:17", "tutorial3");
+    }
+
+    static void Level(int level, string keys, string name)
+    {
+        var m = Standard(name + "_", Collect(() => Scenes.Level(level, keys)));
+        Print($"{name}_ms_per_frame={m.MsPerFrame:0.0000}");
+        Print($"{name}_game_bytes_per_frame={m.GameBytesPerFrame:0.00}");
+        Print($"{name}_physics_library_bytes_per_frame={m.LibraryBytesPerFrame:0.00}");
+    }
+
+    /// <summary>The hazards sandbox's machines and props with a fight among them; its game bytes count the balls and drops the machines make.</summary>
+    static void Hazards()
+    {
+        var bodies = 0;
+        var list = Collect(Scenes.Hazards, r =>
+        {
+            var s = Measure.Steps(r, SceneWarmUpSeconds, seconds);
+            bodies = r.Scenes.Active!.Physics.BodyCount;
+            return s;
+        });
+        Print($"hazards_bodies={bodies}");
+        Standard("hazards_", list, "hazards_game_ms_per_step");
     }
 
     /// <summary>
-    /// Drawing the same fight into a renderer that discards everything, with and without interpolated poses, and the
-    /// posing alone (every moving body put at its drawn pose and back): per frame, with the bytes drawing allocates.
+    /// The crowd at each size: per step the whole cost, the ratio to the library's step, the bytes, and how many times
+    /// faster than real time one thread runs it (game-clock seconds, at the game's time scale, per wall second).
     /// </summary>
-    static void Draw(GameRuntime runtime, PhysicsWorld physics)
+    static void Scale()
     {
-        const int Frames = 600;
-        const float dt = 1f / 60;
-        var renderer = new NullRenderer();
-        double drawTicks = 0, plainTicks = 0, poseTicks = 0;
-        long posed = 0, bytes = 0;
-        // The first draws size the draw list and the shape buffers.
-        for (var i = 0; i < 10; i++) runtime.RunFrame(dt, renderer);
-        for (var i = 0; i < Frames; i++)
+        foreach (var n in scale)
         {
-            runtime.Update(dt);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            physics.IsInterpolating = false;
-            var started = Stopwatch.GetTimestamp();
-            runtime.Draw(renderer);
-            plainTicks += Stopwatch.GetTimestamp() - started;
-            physics.IsInterpolating = true;
-            started = Stopwatch.GetTimestamp();
-            runtime.Draw(renderer);
-            drawTicks += Stopwatch.GetTimestamp() - started;
-            started = Stopwatch.GetTimestamp();
-            physics.BeginDrawPoses(runtime.Clock.StepAlpha);
-            posed += physics.PosedCount;
-            physics.EndDrawPoses();
-            poseTicks += Stopwatch.GetTimestamp() - started;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            runtime.EndFrame();
-        }
-        var ms = 1000.0 / Stopwatch.Frequency / Frames;
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"fight_draw_ms_per_frame={drawTicks * ms:0.0000}"));
-        Console.WriteLine(string.Create(inv, $"fight_draw_uninterpolated_ms_per_frame={plainTicks * ms:0.0000}"));
-        Console.WriteLine(string.Create(inv, $"fight_interpolation_ms_per_frame={poseTicks * ms:0.0000}"));
-        Console.WriteLine(string.Create(inv, $"fight_bodies={physics.BodyCount} fight_posed_bodies_per_frame={(double)posed / Frames:0.0}"));
-        Console.WriteLine(string.Create(inv, $"fight_draw_bytes_per_frame={(double)bytes / Frames:0.00}"));
-    }
-
-    static void BuildFight(Scene scene)
-    {
-        Flailwork.Content.Sandboxes.BuildStage(scene);
-        var floor = Flailwork.Content.Sandboxes.FloorTop;
-        var y = floor + Flailwork.Content.FighterTemplates.HipsHeight + 0.01f;
-        scene.Instantiate(Flailwork.Content.FighterTemplates.Stickman(Flailwork.Content.FighterLook.Player, isPlayer: true), new System.Numerics.Vector2(-2f, y), 0f, System.Numerics.Vector2.One);
-        float[] others = [0.5f, 2f, -4.5f];
-        foreach (var x in others)
-            scene.Instantiate(Flailwork.Content.FighterTemplates.Stickman(Flailwork.Content.FighterLook.Dummy, isPlayer: false), new System.Numerics.Vector2(x, y), 0f, new System.Numerics.Vector2(x > -2f ? -1 : 1, 1));
-        var sword = scene.Instantiate(Flailwork.Content.WeaponTemplates.Sword, new System.Numerics.Vector2(-1.98f, y - 0.02f), 0f);
-        sword.GetComponent<Code.Weapon.Weapon>()!.DisablePhysics();
-        var templates = Flailwork.Content.WeaponTemplates.All;
-        for (var i = 1; i <= 9; i++)
-            scene.Instantiate(templates[i], new System.Numerics.Vector2(-3.5f + i * 0.8f, floor + 0.12f), 0f);
-    }
-
-    /// <summary>The fighters sandbox with the player walking, jumping and kicking into the dummy: cost and allocation per fixed step.</summary>
-    static void Fighters()
-    {
-        Code.GameSetup.ResetProcessState();
-        using var runtime = new GameRuntime(new RuntimeOptions
-        {
-            Seed = 3,
-            InputScript = InputScript.Parse(Environment.GetEnvironmentVariable("BENCH_INPUT") ?? "D:0.5-8,W:3,S:4,S:4.6,A:9-16,W:12,S:14,D:17-30,S:20,W:25"),
-        });
-        Code.GameSetup.Install(runtime);
-        runtime.Clock.TimeScale = 0.8f;
-        runtime.LoadSceneNow(Flailwork.Content.Sandboxes.IndexOf("fighters")!.Value);
-        const float dt = 1f / 60;
-        while (runtime.Clock.UnscaledTime < WarmUpSeconds) runtime.RunFrame(dt);
-        GC.Collect();
-        var steps = runtime.Clock.FixedStepCount;
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        while (runtime.Clock.UnscaledTime < WarmUpSeconds + RunSeconds) runtime.RunFrame(dt);
-        watch.Stop();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        steps = runtime.Clock.FixedStepCount - steps;
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"fighters_ms_per_step={watch.Elapsed.TotalMilliseconds / steps:0.0000}"));
-        Console.WriteLine(string.Create(inv, $"fighters_bytes_per_step={(double)bytes / steps:0.00}"));
-    }
-
-    static void BuildScene(Scene scene)
-    {
-        for (var i = 0; i < Objects; i++)
-        {
-            var o = scene.CreateObject($"Spinner {i}");
-            o.Transform.LocalPosition = new System.Numerics.Vector2(i * 0.1f, 0);
-            o.AddComponent<Spinner>();
-            if (i % 10 == 0) o.AddComponent<Pulse>();
-        }
-    }
-
-    /// <summary>Per-step and per-frame work of a typical component: transform reads and writes.</summary>
-    sealed class Spinner : Component
-    {
-        float angle;
-
-        protected override void FixedUpdate()
-        {
-            angle += 90f * Runtime.Clock.DeltaTime;
-            Transform.LocalRotation = angle;
-        }
-
-        protected override void Update()
-        {
-            var p = Transform.Position;
-            Transform.Position = p with { Y = MathF.Sin(angle * 0.01f) };
-        }
-    }
-
-    /// <summary>A routine with a cached wait and a repeating R3 timer, as the bots and pools will use them.</summary>
-    sealed class Pulse : Component
-    {
-        static readonly WaitForSeconds wait = Wait.Seconds(0.25f);
-        IDisposable? timer;
-        int count;
-
-        protected override void Start()
-        {
-            StartRoutine(Beat());
-            timer = Observable.Interval(TimeSpan.FromSeconds(0.5)).Subscribe(this, static (_, p) => p.count++);
-        }
-
-        IEnumerator Beat()
-        {
-            while (true)
+            var alive = 0;
+            var bodies = 0;
+            var list = Collect(() => Scenes.Crowd(n), r =>
             {
-                count++;
-                yield return wait;
-                yield return null;
-            }
+                var s = Measure.Steps(r, SceneWarmUpSeconds, seconds);
+                alive = r.Scenes.Active!.FindObjectsOfType<Code.Stickman>().Count(f => !f.IsDead);
+                bodies = r.Scenes.Active!.Physics.BodyCount;
+                return s;
+            });
+            var m = Measure.Median(list);
+            Print($"scale fighters={n} weapons={2 * n} bodies={bodies} ms_per_step={m.WholeMsPerStep:0.0000} physics_ms_per_step={m.PhysicsMsPerStep:0.0000} ratio={m.Ratio:0.00} game_bytes_per_step={m.GameBytesPerStep:0.00} physics_library_bytes_per_step={m.LibraryBytesPerStep:0.00} gen0_per_min={m.Gen0 * 60 / seconds:0.0} realtime_x={m.RealtimeMultiple:0.0} alive={alive} spread_pct={Measure.SpreadPercent(list.Select(s => s.WholeMsPerStep)):0.0}");
         }
-
-        protected override void OnDestroy() => timer?.Dispose();
     }
+
+    static void Print(FormattableString line) => Console.WriteLine(line.ToString(inv));
 }

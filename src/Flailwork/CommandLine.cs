@@ -15,6 +15,7 @@ sealed class CommandLine
     const int LastScene = 129;
     const string SkinsSandbox = "skins";
     const string ScreenSandbox = "screen";
+    const string CrowdSandbox = Flailwork.Content.CrowdSandbox.Name;
     const int MinWindowWidth = 320, MaxWindowWidth = 7680, MinWindowHeight = 240, MaxWindowHeight = 4320;
 
     readonly Option<string?> dataDir = Text("--data-dir", "DIR", "Folder for preferences, log and analytics (default: $XDG_DATA_HOME/flailwork, else ~/.local/share/flailwork).");
@@ -30,7 +31,8 @@ sealed class CommandLine
     readonly Option<bool> remoteFail = new("--remote-fail") { Description = "Remote configuration fetches fail." };
     readonly Option<string?> ads = Text("--ads", "ready|never|fail", "Local ads: ready (after a short load, the default), never (never ready) or fail (fail to show).");
     readonly Option<bool> touch = new("--touch") { Description = "On-screen controls driven by the pointer instead of the keyboard." };
-    readonly Option<string?> sandbox = Text("--sandbox", "NAME", "Start in a development scene: " + string.Join(", ", Sandboxes.Names) + ".");
+    readonly Option<string?> sandbox = Text("--sandbox", "NAME", "Start in a development scene: " + string.Join(", ", SandboxNames) + ".");
+    readonly Option<string?> fighters = Text("--fighters", "N", Program.Invariant($"With --sandbox {CrowdSandbox}: how many fighters fight (2-{Flailwork.Content.CrowdSandbox.MaxFighters}, default {Flailwork.Content.CrowdSandbox.DefaultFighters}), each with two weapons."));
     readonly Option<string?> skin = Text("--skin", "NAME", "With --sandbox skins: the player's skin, " + string.Join(" or ", Sandboxes.Skins) + ".");
     readonly Option<string?> look = Text("--look", "NAME", $"With --sandbox {ScreenSandbox}: the state the level screen is shown in: " + string.Join(", ", ScreenLooks.Names) + ".");
     readonly Option<string?> input = Text("--input", "KEYS", "Scripted input on the game clock: \"KEY:T0[-T1],...\" (T0-T1 holds, T0 alone taps for one frame), e.g. \"D:0.5-3,SPACE:1\"; MOUSE@X/Y:T presses the canvas at reference pixels, BUTTON:NAME:T clicks a button.");
@@ -41,12 +43,18 @@ sealed class CommandLine
     {
         Root = new RootCommand("Flailwork: a 2D physics fighting game of flailing ragdolls.")
         {
-            dataDir, scene, seed, headless, seconds, screenshot, contactSheet, window, report, remoteLevelCount, remoteFail, ads, touch, input, sandbox, skin, look, autoPlay, lang,
+            dataDir, scene, seed, headless, seconds, screenshot, contactSheet, window, report, remoteLevelCount, remoteFail, ads, touch, input, sandbox, fighters, skin, look, autoPlay, lang,
         };
         Root.Directives.Clear(); // no parser directives: a first word in brackets is a stray argument
     }
 
     public RootCommand Root { get; }
+
+    /// <summary>The development scenes by name: the sandboxes' own list and the crowd.</summary>
+    static IEnumerable<string> SandboxNames => [.. Sandboxes.Names, CrowdSandbox];
+
+    static int? SandboxIndex(string name) =>
+        name.Trim().Equals(CrowdSandbox, StringComparison.OrdinalIgnoreCase) ? Flailwork.Content.CrowdSandbox.Index : Sandboxes.IndexOf(name);
 
     static Option<string?> Text(string name, string valueName, string description) =>
         new(name) { Description = description, HelpName = valueName, Arity = ArgumentArity.ExactlyOne };
@@ -93,8 +101,11 @@ sealed class CommandLine
 
         var sandboxName = r.GetValue(sandbox);
         int? sandboxIndex = null;
-        if (sandboxName is not null && (sandboxIndex = Sandboxes.IndexOf(sandboxName)) is null)
-            return $"--sandbox: unknown scene '{sandboxName}' (known: {string.Join(", ", Sandboxes.Names)}).";
+        if (sandboxName is not null && (sandboxIndex = SandboxIndex(sandboxName)) is null)
+            return $"--sandbox: unknown scene '{sandboxName}' (known: {string.Join(", ", SandboxNames)}).";
+        if (ReadWhole<int>(r, fighters, out var fighterCount) is not null || fighterCount is < 2 or > Flailwork.Content.CrowdSandbox.MaxFighters)
+            return Program.Invariant($"--fighters must be a whole number from 2 to {Flailwork.Content.CrowdSandbox.MaxFighters}, not '{r.GetValue(fighters)}'.");
+        if (fighterCount is not null && sandboxIndex != Flailwork.Content.CrowdSandbox.Index) return $"--fighters needs --sandbox {CrowdSandbox}.";
         var skinName = r.GetValue(skin);
         if (skinName is not null && !Sandboxes.Skins.Contains(skinName))
             return $"--skin: unknown skin '{skinName}' (known: {string.Join(", ", Sandboxes.Skins)}).";
@@ -149,6 +160,7 @@ sealed class CommandLine
             Input = inputText,
             Skin = skinName,
             Look = lookName,
+            Fighters = fighterCount,
             Language = language,
             AutoPlay = r.GetValue(autoPlay),
         };

@@ -29,6 +29,8 @@ public sealed class LaunchOptions
     public string? Skin { get; init; }
     /// <summary>The level-screen sandbox's look (<see cref="Flailwork.Content.ScreenLooks"/>).</summary>
     public string? Look { get; init; }
+    /// <summary>Fighters of the crowd sandbox (<see cref="Flailwork.Content.CrowdSandbox"/>); null keeps its default.</summary>
+    public int? Fighters { get; init; }
     /// <summary>The language asked for on the command line; stored, so later runs keep it.</summary>
     public Flailwork.Content.Language? Language { get; init; }
     /// <summary>The player's fighters are steered by the autopilot (<see cref="Code.Misc.AutoPilot"/>).</summary>
@@ -54,6 +56,7 @@ public static class Launcher
         using var folderLock = DataFolderLock.TryTake(o.DataDirectory, out var lockProblem);
         if (folderLock is null) return Fail(error, 2, lockProblem);
         Log.OpenFile(Path.Combine(o.DataDirectory, "flailwork.log"));
+        StartJitProfile(o.DataDirectory);
         try { return RunGame(o, quit); }
         catch (Exception e)
         {
@@ -62,6 +65,26 @@ public static class Launcher
         }
         finally { Log.CloseFile(); }
     }
+
+    /// <summary>
+    /// The runtime records which methods this start compiles, into the data folder; the next start compiles them ahead on
+    /// other cores while the main thread boots (the first run only records).
+    /// </summary>
+    static void StartJitProfile(string folder)
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Info($"No start-up compile profile in the data folder ({e.Message}).");
+        }
+    }
+
+    const string JitProfileFile = "startup.jitprofile";
+    const float ServiceLatencySeconds = 0.01f;
 
     static int Fail(TextWriter error, int code, string problem)
     {
@@ -80,7 +103,9 @@ public static class Launcher
     static int RunGame(LaunchOptions o, QuitRequest quit)
     {
         var seed = o.Seed ?? (Environment.TickCount64 ^ DateTime.UtcNow.Ticks) & 0x7FFFFFFF;
-        var analytics = new AnalyticsOptions();
+        // The local services answer in about a frame, as a real one does from its cache: a first run's boot waits for
+        // three answers.
+        var analytics = new AnalyticsOptions { Latency = ServiceLatencySeconds };
         var isContactSheet = o.ContactSheetPath is not null;
         // The contact sheet shows the whole campaign of 120 levels unless told otherwise.
         if (isContactSheet && o.RemoteLevelCount is null) analytics.RemoteValues[SDK.LevelCountKey] = "120";
@@ -111,11 +136,17 @@ public static class Launcher
         using var runtime = new GameRuntime(runtimeOptions);
         Log.Info(Program.Invariant($"Flailwork starting: seed {seed}, data folder '{o.DataDirectory}', {(o.IsHeadless ? "headless" : "window")}."));
         GameSetup.Install(runtime);
+        Flailwork.Content.CrowdSandbox.Register(runtime.Scenes);
+        Flailwork.Content.CrowdSandbox.Fighters = o.Fighters ?? Flailwork.Content.CrowdSandbox.DefaultFighters;
         if (o.Language is { } language) Prefs.Language = language;
         if (o.Skin is { } skin) Flailwork.Content.Sandboxes.Skin = skin;
         if (o.Look is { } look) Flailwork.Content.ScreenLooks.Look = look;
         Code.Misc.AutoPilot.IsEnabled = o.AutoPlay;
-        Flailwork.Content.SoundRecipes.Prepare(runtime.Audio);
+        // The sounds are made on a worker thread while the game starts; without a device they are never made (the
+        // device says so once, at the first sound).
+        if (runtime.Audio.IsOpen) runtime.Audio.Prepare(Flailwork.Content.SoundRecipes.Bank.All, runtime.MainThread);
+        var boot = new BootClock(runtime);
+        runtime.AddOverlay(boot);
 
         quit.Attach(runtime);
 
@@ -133,6 +164,7 @@ public static class Launcher
             RemembersWindow = o.Seconds is null && !o.IsWindowSizeGiven })) exitCode = 1;
 
         var report = o.ReportPath is null ? null : GameSetup.Report(runtime);
+        if (report is not null) report["bootMs"] = boot.BootMs is { } ms ? Math.Round(ms, 1) : null;
         if (report is not null && !o.IsHeadless)
             report["frames"] = new JsonObject { ["count"] = frames.Count, ["medianMs"] = Math.Round(frames.QuantileMs(0.5), 2), ["p99Ms"] = Math.Round(frames.QuantileMs(0.99), 2) };
         runtime.Shutdown();
@@ -162,4 +194,50 @@ public static class Launcher
             if (scene < Statics.FirstArena) LocalStorage.Get().UpdateLevel(scene);
         },
     };
+}
+
+/// <summary>
+/// Measures the boot: wall time from the start of the process to the end of the first frame of the first scene that
+/// is not the boot scene (the first level, or the scene asked for), drawn in a window, updated when headless.
+/// </summary>
+sealed class BootClock(GameRuntime runtime) : IOverlay
+{
+    readonly DateTime processStart = ProcessStart();
+
+    /// <summary>Milliseconds from process start to that first frame; null until it ran.</summary>
+    public double? BootMs { get; private set; }
+
+    public bool IsBlocking => false;
+
+    public void Update(GameRuntime r)
+    {
+        if (BootMs is null && runtime.IsHeadless && IsFirstLevel) Stamp();
+    }
+
+    public void Draw(IRenderer renderer)
+    {
+        if (BootMs is null && IsFirstLevel) Stamp();
+    }
+
+    bool IsFirstLevel => runtime.Scenes.Active is not null && runtime.Scenes.ActiveIndex != GameScenes.Boot;
+
+    void Stamp()
+    {
+        BootMs = (DateTime.UtcNow - processStart).TotalMilliseconds;
+        Log.Info(Program.Invariant($"First frame of scene {runtime.Scenes.ActiveIndex} after {BootMs:0} ms."));
+    }
+
+    static DateTime ProcessStart()
+    {
+        try
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return self.StartTime.ToUniversalTime();
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            // Not readable here: count from the game's set-up instead (later than the process start, so shorter).
+            return DateTime.UtcNow;
+        }
+    }
 }

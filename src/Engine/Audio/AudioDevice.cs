@@ -10,8 +10,10 @@ namespace Flailwork.Engine;
 /// several times at once without cutting itself off; when all are busy the oldest one is restarted.
 ///
 /// A device that is off (headless runs, or no device could be opened) takes every call and does nothing: it writes
-/// one log line, at opening or at its first use, and never fails afterwards. Main thread only; playing allocates
-/// nothing once a clip is loaded.
+/// one log line, at opening or at its first use, and never fails afterwards; it never asks a clip for its samples, so
+/// deferred clips (<see cref="AudioClip.Deferred"/>) are never synthesised. An open device synthesises deferred clips
+/// off the main thread (<see cref="Prepare"/>, or at <see cref="Load(AudioClip)"/>); a clip asked to play before its
+/// samples exist is skipped without a word. Main thread only; playing allocates nothing once a clip is loaded.
 /// </summary>
 public sealed class AudioDevice : IDisposable
 {
@@ -102,7 +104,10 @@ public sealed class AudioDevice : IDisposable
 
     public void ResetOutputPeak() => Interlocked.Exchange(ref meterPeak, 0f);
 
-    /// <summary>Loads <paramref name="clip"/> into the device now (start-up work), unless it is loaded already.</summary>
+    /// <summary>
+    /// Loads <paramref name="clip"/> into the device now (start-up work), unless it is loaded already; a deferred clip
+    /// whose samples do not exist yet is synthesised on a worker thread instead and loaded at its first play.
+    /// </summary>
     public void Load(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -111,7 +116,65 @@ public sealed class AudioDevice : IDisposable
             ReportOff();
             return;
         }
-        if (!loaded.ContainsKey(clip)) LoadVoices(clip);
+        if (loaded.ContainsKey(clip)) return;
+        if (clip.IsReady) LoadVoices(clip);
+        else SynthesiseInBackground(clip);
+    }
+
+    /// <summary>
+    /// Start-up: synthesises the clips that are not made yet on a worker thread, one after the other, and loads each
+    /// into the device on the main thread (through <paramref name="mainThread"/>) as soon as it is made. Off, it does
+    /// nothing: no clip is synthesised. Returns the worker's task (done at once when there is nothing to make).
+    /// </summary>
+    public Task Prepare(IEnumerable<AudioClip> clips, MainThreadQueue mainThread)
+    {
+        ArgumentNullException.ThrowIfNull(clips);
+        ArgumentNullException.ThrowIfNull(mainThread);
+        if (!IsOpen)
+        {
+            ReportOff();
+            return Task.CompletedTask;
+        }
+        // Claimed here, on the main thread, so a play before the worker starts does not start a second synthesis.
+        var list = new List<AudioClip>();
+        foreach (var clip in clips)
+            if (!loaded.ContainsKey(clip) && synthesising.TryAdd(clip, 0)) list.Add(clip);
+        if (list.Count == 0) return Task.CompletedTask;
+        return Task.Run(() =>
+        {
+            foreach (var clip in list)
+            {
+                if (!Synthesise(clip)) continue;
+                mainThread.Post(() =>
+                {
+                    if (IsOpen && !loaded.ContainsKey(clip)) LoadVoices(clip);
+                });
+            }
+        });
+    }
+
+    /// <summary>Clips whose synthesis was started here, by either path: each is tried once (a failed recipe is not retried).</summary>
+    readonly System.Collections.Concurrent.ConcurrentDictionary<AudioClip, byte> synthesising = new(ReferenceEqualityComparer.Instance);
+
+    void SynthesiseInBackground(AudioClip clip)
+    {
+        if (!synthesising.TryAdd(clip, 0)) return;
+        _ = Task.Run(() => Synthesise(clip));
+    }
+
+    /// <summary>Makes the clip's samples; a recipe that throws leaves the clip silent (one log line), never the game stopped.</summary>
+    static bool Synthesise(AudioClip clip)
+    {
+        try
+        {
+            clip.Synthesise();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The sound '{clip.Name}' could not be synthesised ({e.GetType().Name}: {e.Message}); it stays silent.");
+            return false;
+        }
     }
 
     public void Load(IEnumerable<AudioClip> clips)
@@ -156,7 +219,16 @@ public sealed class AudioDevice : IDisposable
             ReportOff();
             return;
         }
-        if (!loaded.TryGetValue(clip, out var set)) set = LoadVoices(clip);
+        if (!loaded.TryGetValue(clip, out var set))
+        {
+            // Not made yet: this sound is skipped, the clip sounds once its samples exist.
+            if (!clip.IsReady)
+            {
+                SynthesiseInBackground(clip);
+                return;
+            }
+            set = LoadVoices(clip);
+        }
         if (set.Length == 0) return;
         var voice = set[0];
         for (var i = 0; i < set.Length; i++)
@@ -247,7 +319,7 @@ public sealed class AudioDevice : IDisposable
     {
         if (isOffReported) return;
         isOffReported = true;
-        Log.Info($"Audio is off ({offReason}): sounds are not played.");
+        Log.Info($"Audio is off ({offReason}): sounds are neither synthesised nor played.");
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -49,7 +49,8 @@ public class SoundManager : Singleton<SoundManager>
     protected override void OnAwake()
     {
         canPlaySfx = Settings.Current.IsSoundEnabled;
-        // Load every clip now, so that the first hit of a fight does not stall on it.
+        // Every clip into the device now, so that the first hit of a fight does not stall on it (a clip still being
+        // synthesised is loaded at its first play; until it exists its plays are skipped). Without a device: nothing.
         var audio = Runtime.Audio;
         foreach (var clip in (ReadOnlySpan<AudioClip?>)[Click, Explosion, MarketHit, MetallHit, Fireball, Coins, Wood, Bonk])
             if (clip is not null) audio.Load(clip);
