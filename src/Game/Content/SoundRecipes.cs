@@ -29,19 +29,22 @@ public static class SoundRecipes
     static SoundBank? bank;
     static Template? template;
 
-    /// <summary>All clips, synthesised on first use (about a tenth of a second) and kept for the process.</summary>
+    /// <summary>
+    /// All clips, each synthesised when its samples are first needed (an open audio device makes them on a worker
+    /// thread at start-up; a run without sound never makes them), kept for the process.
+    /// </summary>
     public static SoundBank Bank => bank ??= new SoundBank
     {
-        Click = Click(),
-        Explosion = Explosion(),
-        MarketHit = MarketHit(),
-        MetallHit = MetallHit(),
-        Fireball = Fireball(),
-        Coins = Coins(),
-        Wood = Wood(),
-        Bonk = Bonk(),
-        Crunches = [Crunch(1, 1500f), Crunch(2, 2100f), Crunch(3, 1100f)],
-        Gore = [Gore(1, 900f), Gore(2, 800f), Gore(3, 1150f)],
+        Click = AudioClip.Deferred("click", Click),
+        Explosion = AudioClip.Deferred("explosion", Explosion),
+        MarketHit = AudioClip.Deferred("market hit", MarketHit),
+        MetallHit = AudioClip.Deferred("metal hit", MetallHit),
+        Fireball = AudioClip.Deferred("fireball", Fireball),
+        Coins = AudioClip.Deferred("coins", Coins),
+        Wood = AudioClip.Deferred("wood", Wood),
+        Bonk = AudioClip.Deferred("bonk", Bonk),
+        Crunches = [AudioClip.Deferred("crunch 1", () => Crunch(1, 1500f)), AudioClip.Deferred("crunch 2", () => Crunch(2, 2100f)), AudioClip.Deferred("crunch 3", () => Crunch(3, 1100f))],
+        Gore = [AudioClip.Deferred("gore 1", () => Gore(1, 900f)), AudioClip.Deferred("gore 2", () => Gore(2, 800f)), AudioClip.Deferred("gore 3", () => Gore(3, 1150f))],
     };
 
     /// <summary>Synthesises the clips and loads them into the device: start-up work, so the first hit does not stall.</summary>
