@@ -8,6 +8,7 @@ public sealed partial class PhysicsWorld
     internal void AttachCollider(Collider2D c)
     {
         if (IsDisposed || c.IsInWorld) return;
+        shapeVersion++;
         c.World = this;
         var rb = FindBody(c);
         Body body;
@@ -59,6 +60,7 @@ public sealed partial class PhysicsWorld
     internal void DetachCollider(Collider2D c)
     {
         if (!c.IsInWorld) return;
+        shapeVersion++;
         if (c.Body is { } body)
         {
             foreach (var f in c.Fixtures)
@@ -84,6 +86,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Category = the object's layer, mask = the layers it collides with; then existing contacts are filtered again.</summary>
     internal void ApplyFilter(Collider2D c)
     {
+        shapeVersion++;
         var layer = c.SceneObject.Layer;
         foreach (var f in c.Fixtures)
         {

@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.JointRemoved = OnJointRemoved;
         overlapCallback = OnOverlapFixture;
         rayCallback = OnRayFixture;
-        targetCallback = OnTargetFixture;
+        targetCallback = OnTargetProxy;
         iterations = new SolverIterations { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 3, AutoClearForces = true };
     }
 
@@ -79,6 +79,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void DestroyBody(Rigidbody2D rb)
     {
+        shapeVersion++;
         bodies.Remove(rb);
         scaledGravity.Remove(rb);
         if (IsDisposed || rb.Body is null) return;
@@ -193,6 +194,7 @@ public sealed partial class PhysicsWorld : IDisposable
         LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         StepCount++;
+        shapeVersion++;
         beginCount = eventCount;
 
         for (var i = 0; i < bodies.Count; i++) bodies[i].EndMoves();
