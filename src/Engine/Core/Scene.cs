@@ -190,6 +190,7 @@ public sealed class Scene
             drawers.Add(c);
         }
         if (!c.IsStarted) pendingStart.Add(c);
+        if ((hooks & Component.Hooks.Contacts) != 0) c.SceneObject.ContactListeners++;
     }
 
     internal void Unregister(Component c)
@@ -199,6 +200,7 @@ public sealed class Scene
         if ((hooks & Component.Hooks.FixedUpdate) != 0) fixedUpdaters.Remove(c);
         if ((hooks & Component.Hooks.LateUpdate) != 0) lateUpdaters.Remove(c);
         if ((hooks & Component.Hooks.Draw) != 0) drawers.Remove(c);
+        if ((hooks & Component.Hooks.Contacts) != 0) c.SceneObject.ContactListeners--;
     }
 
     /// <summary>Runs Start on every enabled component that has not started yet (including ones added meanwhile).</summary>

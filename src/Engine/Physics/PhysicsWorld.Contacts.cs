@@ -47,15 +47,43 @@ public sealed partial class PhysicsWorld
         public bool IsTrigger;
     }
 
+    /// <summary>Contact events a world has room for before its first step; then room for this many per shape.</summary>
+    const int MinContactEvents = 256;
+    const int ContactEventsPerShape = 2;
+
     readonly Collision2D collision = new();
-    ContactEvent[] events = new ContactEvent[64];
+    ContactEvent[] events = new ContactEvent[MinContactEvents];
     int eventCount;
     int beginCount;
+    // The touching contacts, each with the stamp of the step it began in: the stays of a step are these, less the
+    // ones stamped with it. The library's own list holds every pair whose boxes overlap, ten times as many.
+    readonly Dictionary<Contact, long> touching = new(MinContactEvents, ReferenceEqualityComparer.Instance);
+    long contactStamp;
 
     bool OnBeginContact(Contact contact)
     {
-        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b) Record(contact, a, b);
+        touching[contact] = contactStamp;
+        // Only contacts something listens to are worked out and kept (the others would be handed to nobody).
+        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b && (WantsContacts(a) || WantsContacts(b)))
+            Record(contact, a, b);
         return true;
+    }
+
+    void OnEndContact(Contact contact) => touching.Remove(contact);
+
+    void BeginContactStep()
+    {
+        contactStamp++;
+        eventCount = 0;
+    }
+
+    /// <summary>Room for the contacts of a scene of this size, made once when it is loaded (its first step).</summary>
+    void SizeContactsForScene()
+    {
+        var wanted = Math.Max(MinContactEvents, world.ContactManager.BroadPhase.ProxyCount * ContactEventsPerShape);
+        if (events.Length < wanted) Array.Resize(ref events, wanted);
+        touching.EnsureCapacity(wanted);
+        ignoredPairs.EnsureCapacity(Math.Max(MinIgnoredPairs, ignoredPairs.Count * 2));
     }
 
     void Record(Contact contact, Collider2D a, Collider2D b)
@@ -83,25 +111,20 @@ public sealed partial class PhysicsWorld
 
     void CollectStays()
     {
-        for (var c = world.ContactList.Next; c != world.ContactList; c = c.Next)
+        foreach (var (c, began) in touching)
         {
-            if (!c.IsTouching || !c.Enabled) continue;
+            if (began == contactStamp || !c.IsTouching || !c.Enabled) continue;
             if (c.FixtureA.Tag is not Collider2D a || c.FixtureB.Tag is not Collider2D b) continue;
-            if (!WantsContacts(a) && !WantsContacts(b)) continue;
-            var began = false;
-            for (var i = 0; i < beginCount && !began; i++) began = events[i].Contact == c;
-            if (!began) Record(c, a, b);
+            if (WantsContacts(a) || WantsContacts(b)) Record(c, a, b);
         }
     }
 
-    static bool WantsContacts(Collider2D c) => HasContactHooks(c.SceneObject) || (c.AttachedRigidbody is { } rb && rb.SceneObject != c.SceneObject && HasContactHooks(rb.SceneObject));
-
-    static bool HasContactHooks(SceneObject o)
+    /// <summary>An enabled component with contact hooks is on the collider's object or on its body's.</summary>
+    static bool WantsContacts(Collider2D c)
     {
-        var list = o.Components;
-        for (var i = 0; i < list.Count; i++)
-            if ((list[i].OverriddenHooks & Component.Hooks.Contacts) != 0) return true;
-        return false;
+        var own = c.SceneObject;
+        if (own.ContactListeners > 0) return true;
+        return c.AttachedRigidbody is { } rb && rb.SceneObject.ContactListeners > 0 && rb.SceneObject != own;
     }
 
     void Dispatch()

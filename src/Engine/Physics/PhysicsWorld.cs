@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.ContactManager.CollideMultithreadThreshold = int.MaxValue;
         world.ContactManager.ContactFilter = FilterContact;
         world.ContactManager.BeginContact = OnBeginContact;
+        world.ContactManager.EndContact = OnEndContact;
         world.JointRemoved = OnJointRemoved;
         overlapCallback = OnOverlapFixture;
         rayCallback = OnRayFixture;
@@ -186,7 +187,8 @@ public sealed partial class PhysicsWorld : IDisposable
             if (rb.Body is { } b && b.BodyType == BodyType.Dynamic) b.ApplyForce(Physics2D.ToAether(g * (rb.GravityScale * b.Mass)));
         }
 
-        eventCount = 0;
+        if (StepCount == 0) SizeContactsForScene();
+        BeginContactStep();
         world.Gravity = Physics2D.ToAether(g);
         var before = GC.GetAllocatedBytesForCurrentThread();
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -294,6 +296,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         world.Clear();
+        touching.Clear();
         bodies.Clear();
         staticColliders.Clear();
         joints.Clear();
