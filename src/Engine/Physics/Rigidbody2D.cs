@@ -270,10 +270,18 @@ public sealed partial class Rigidbody2D : Component
         if (Body is null) return;
         var p = Physics2D.ToNumerics(Body.Position);
         var r = Body.Rotation * Physics2D.Rad2Deg;
-        Transform.SetPositionAndRotation(p, r);
+        var t = Transform;
+        t.SetPositionAndRotation(p, r);
+        if (t.Parent is null)
+        {
+            // A root keeps the pose as given.
+            WrittenPosition = p;
+            WrittenRotation = r;
+            return;
+        }
         // Read back what the transform now reports, so rounding through the parent chain is not taken for a move.
-        WrittenPosition = Transform.Position;
-        WrittenRotation = Transform.Rotation;
+        WrittenPosition = t.Position;
+        WrittenRotation = t.Rotation;
     }
 
     // Velocities and damping saved while a move runs for one step.
