@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public RayTargetSet FindRayTargets(Vector2 min, Vector2 max, int layerMask)
     {
-        if (targetSet.Covers(min, max, layerMask, shapeVersion)) return targetSet;
+        if (!IsDisposed && targetSet.Covers(min, max, layerMask, shapeVersion)) return targetSet;
         var slack = new Vector2(RayTargetSlack);
         min -= slack;
         max += slack;
