@@ -95,6 +95,46 @@ public sealed class PhysicsContactTests : IDisposable
         Assert.Equal(Enumerable.Range(0, after.Count).Select(i => after[0] + i), after);
     }
 
+    [Theory]
+    [InlineData("enters only", false)]
+    [InlineData("stays only", false)]
+    [InlineData("enters only", true)]
+    [InlineData("stays only", true)]
+    public void A_listener_of_enters_or_of_stays_alone_hears_its_kind(string kind, bool onBody)
+    {
+        Scene.Floor();
+        // The listener on the ball's own object, or on the object above it that holds the body the ball is a shape of.
+        SceneObject host;
+        if (onBody)
+        {
+            host = Scene.CreateObject("Holder");
+            var shape = Scene.Shape<CircleCollider2D>("Ball", new Vector2(0, 1f), dynamic: false, c => c.Radius = 0.25f, parent: host);
+            Assert.Same(host.AddComponent<Rigidbody2D>(), shape.AttachedRigidbody);
+        }
+        else host = Scene.Ball("Ball", new Vector2(0, 1f), 0.25f).SceneObject;
+        var counter = kind == "enters only" ? (HookCounter)host.AddComponent<EnterCounter>() : host.AddComponent<StayCounter>();
+
+        runtime.Steps(60);
+
+        if (kind == "enters only") Assert.InRange(counter.Count, 1, 2);
+        else Assert.InRange(counter.Count, 20, 59);
+    }
+
+    abstract class HookCounter : Component
+    {
+        public int Count;
+    }
+
+    sealed class EnterCounter : HookCounter
+    {
+        protected internal override void OnCollisionEnter2D(Collision2D collision) => Count++;
+    }
+
+    sealed class StayCounter : HookCounter
+    {
+        protected internal override void OnCollisionStay2D(Collision2D collision) => Count++;
+    }
+
     static Action Toggle(Action change, Action undo)
     {
         change();

@@ -64,7 +64,7 @@ public sealed partial class PhysicsWorld
     {
         touching[contact] = contactStamp;
         // Only contacts something listens to are worked out and kept (the others would be handed to nobody).
-        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b && (WantsContacts(a) || WantsContacts(b)))
+        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b && (WantsEnters(a) || WantsEnters(b)))
             Record(contact, a, b);
         return true;
     }
@@ -111,20 +111,29 @@ public sealed partial class PhysicsWorld
 
     void CollectStays()
     {
+        if (Scene.StayListeners == 0) return;
         foreach (var (c, began) in touching)
         {
             if (began == contactStamp || !c.IsTouching || !c.Enabled) continue;
             if (c.FixtureA.Tag is not Collider2D a || c.FixtureB.Tag is not Collider2D b) continue;
-            if (WantsContacts(a) || WantsContacts(b)) Record(c, a, b);
+            if (WantsStays(a) || WantsStays(b)) { Record(c, a, b); }
         }
     }
 
-    /// <summary>An enabled component with contact hooks is on the collider's object or on its body's.</summary>
-    static bool WantsContacts(Collider2D c)
+    /// <summary>An enabled component with enter hooks is on the collider's object or on its body's.</summary>
+    static bool WantsEnters(Collider2D c)
     {
         var own = c.SceneObject;
-        if (own.ContactListeners > 0) return true;
-        return c.AttachedRigidbody is { } rb && rb.SceneObject.ContactListeners > 0 && rb.SceneObject != own;
+        if (own.EnterListeners > 0) return true;
+        return c.AttachedRigidbody is { } rb && rb.SceneObject.EnterListeners > 0 && rb.SceneObject != own;
+    }
+
+    /// <summary>An enabled component with stay hooks is on the collider's object or on its body's.</summary>
+    static bool WantsStays(Collider2D c)
+    {
+        var own = c.SceneObject;
+        if (own.StayListeners > 0) return true;
+        return c.AttachedRigidbody is { } rb && rb.SceneObject.StayListeners > 0 && rb.SceneObject != own;
     }
 
     void Dispatch()
@@ -159,11 +168,13 @@ public sealed partial class PhysicsWorld
 
     void DeliverTo(SceneObject target, Collider2D other, bool trigger, bool enter)
     {
+        if ((enter ? target.EnterListeners : target.StayListeners) == 0) return;
+        var wanted = enter ? Component.Hooks.ContactEnters : Component.Hooks.ContactStays;
         var list = target.Components;
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if ((c.OverriddenHooks & Component.Hooks.Contacts) == 0 || !c.IsActiveAndEnabled) continue;
+            if ((c.OverriddenHooks & wanted) == 0 || !c.IsActiveAndEnabled) continue;
             try
             {
                 if (trigger)
