@@ -116,7 +116,7 @@ public sealed partial class PhysicsWorld
         {
             if (began == contactStamp || !c.IsTouching || !c.Enabled) continue;
             if (c.FixtureA.Tag is not Collider2D a || c.FixtureB.Tag is not Collider2D b) continue;
-            if (WantsStays(a) || WantsStays(b)) { Record(c, a, b); }
+            if (WantsStays(a) || WantsStays(b)) Record(c, a, b);
         }
     }
 
