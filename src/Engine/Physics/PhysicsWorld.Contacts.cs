@@ -38,7 +38,6 @@ public sealed partial class PhysicsWorld
     {
         public Collider2D A;
         public Collider2D B;
-        public Contact Contact;
         public Vector2 Normal;
         public Vector2 P0;
         public Vector2 P1;
@@ -56,7 +55,7 @@ public sealed partial class PhysicsWorld
     int eventCount;
     int beginCount;
     // The touching contacts, each with the stamp of the step it began in: the stays of a step are these, less the
-    // ones stamped with it. The library's own list holds every pair whose boxes overlap, ten times as many.
+    // ones stamped with it. The library's own list holds every pair whose boxes overlap, often ten times as many.
     readonly Dictionary<Contact, long> touching = new(MinContactEvents, ReferenceEqualityComparer.Instance);
     long contactStamp;
 
@@ -92,7 +91,6 @@ public sealed partial class PhysicsWorld
         ref var e = ref events[eventCount++];
         e.A = a;
         e.B = b;
-        e.Contact = contact;
         e.IsTrigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
         e.PointCount = e.IsTrigger ? 0 : contact.Manifold.PointCount;
         e.Normal = default;
@@ -144,7 +142,6 @@ public sealed partial class PhysicsWorld
             var enter = i < beginCount;
             Deliver(e.A, e.B, -e.Normal, e.RelativeVelocity, ref e, enter);
             Deliver(e.B, e.A, e.Normal, -e.RelativeVelocity, ref e, enter);
-            e.Contact = null!;
             e.A = null!;
             e.B = null!;
         }
