@@ -334,6 +334,72 @@ public sealed class ParticleSystemTests : IDisposable
         else Assert.All(positions, p => Assert.True(p.Y < -3f, $"A particle at {p}."));
     }
 
+    [Fact]
+    public void Falling_particles_land_on_the_shape_under_them_among_many()
+    {
+        // A floor, a row of 41 pegs (0.1 wide, tops at y = -1) and above them a row of boxes on a layer not landed on.
+        Scene.Floor(top: -2f);
+        const int Pegs = 41;
+        var pegs = new BoxCollider2D[Pegs];
+        for (var i = 0; i < Pegs; i++)
+        {
+            pegs[i] = Scene.Box($"Peg {i}", new Vector2(-5f + i * 0.25f, -1.05f), new Vector2(0.1f, 0.1f), dynamic: false);
+            Scene.Box($"Ghost {i}", new Vector2(-5f + i * 0.25f, -0.5f), new Vector2(0.2f, 0.1f), dynamic: false, layer: 5);
+        }
+        pegs[20].Enabled = false; // the peg at x = 0 is switched off: drops above it reach the floor
+        var system = System(s =>
+        {
+            s.Capacity = 160;
+            s.BurstCount = 0;
+            s.Spread = 0f;
+            s.Speed = 0.5f;
+            s.Lifetime = 5f;
+            s.LandingMask = 1 << 0;
+        });
+        system.Play();
+        for (var k = 0; k < 140; k++) system.Emit(1, new Vector2(-4.9f + k * 0.07f, 0f), -Vector2.UnitY);
+
+        RunFor(1.5f);
+
+        var positions = Positions(system);
+        Assert.Equal(140, positions.Length);
+        foreach (var p in positions)
+        {
+            var peg = (int)MathF.Round((p.X + 5f) / 0.25f);
+            var onPeg = peg is >= 0 and < Pegs && peg != 20 && MathF.Abs(p.X - (-5f + peg * 0.25f)) < 0.05f;
+            Assert.InRange(p.Y, onPeg ? -1f : -2f, (onPeg ? -1f : -2f) + 0.01f);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)] // it fell there
+    [InlineData(true)]  // game code put it there
+    public void Particles_land_on_a_body_away_from_where_it_was_made(bool putThere)
+    {
+        Scene.Floor(top: -2f);
+        var crate = Scene.Box("Crate", putThere ? new Vector2(20, 0) : new Vector2(0, 3), Vector2.One);
+        RunFor(0.1f);
+        if (putThere) crate.Body().Position = new Vector2(0, -1.5f);
+        RunFor(1.5f);
+        Assert.InRange(crate.Transform.Position.Y, -1.52f, -1.48f);
+        var system = System(s =>
+        {
+            s.Capacity = 12;
+            s.BurstCount = 0;
+            s.Spread = 0f;
+            s.Speed = 0.5f;
+            s.Lifetime = 5f;
+            s.LandingMask = -1;
+        });
+        system.Play();
+        for (var k = 0; k < 12; k++) system.Emit(1, new Vector2(-0.4f + k * 0.07f, 0f), -Vector2.UnitY);
+
+        RunFor(1f);
+
+        var top = crate.Transform.Position.Y + 0.5f;
+        Assert.All(Positions(system), p => Assert.InRange(p.Y, top, top + 0.01f));
+    }
+
     [Theory]
     [InlineData(false, 0f)]
     [InlineData(true, 1f)]

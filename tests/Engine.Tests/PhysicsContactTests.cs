@@ -58,6 +58,89 @@ public sealed class PhysicsContactTests : IDisposable
         });
     }
 
+    [Theory]
+    [InlineData("ball collider switched off")]
+    [InlineData("ball body switched off")]
+    [InlineData("pair ignored")]
+    [InlineData("ball lifted away")]
+    public void Stays_end_with_the_contact_and_a_new_contact_enters_before_it_stays(string change)
+    {
+        var floor = Scene.Floor();
+        var ball = Scene.Ball("Ball", new Vector2(0, 0.3f), 0.25f);
+        runtime.Steps(30);
+        // A listener added while the ball rests hears the contact stay, with no enter.
+        var log = ball.SceneObject.AddComponent<ContactLog>();
+        runtime.Steps(5);
+        Assert.Empty(log.Enters);
+        Assert.Equal(5, log.Stays.Count);
+
+        Action undo = change switch
+        {
+            "ball collider switched off" => Toggle(() => ball.Enabled = false, () => ball.Enabled = true),
+            "ball body switched off" => Toggle(() => ball.Body().Enabled = false, () => ball.Body().Enabled = true),
+            "pair ignored" => Toggle(() => Scene.Physics.IgnoreCollision(ball, floor), () => Scene.Physics.IgnoreCollision(ball, floor, false)),
+            _ => Toggle(() => ball.Body().Position = new Vector2(0, 0.6f), () => { }),
+        };
+        var changedAt = Scene.Physics.StepCount;
+        runtime.Steps(3);
+        Assert.DoesNotContain(log.Stays, s => s.Step > changedAt);
+
+        undo();
+        runtime.Steps(40);
+        var enter = Assert.Single(log.Enters);
+        Assert.Same(floor, enter.Collider);
+        var after = log.Stays.Where(s => s.Step > changedAt).Select(s => s.Step).ToList();
+        Assert.NotEmpty(after);
+        Assert.True(after[0] == enter.Step + 1, $"Entered at {enter.Step}, stayed from {after[0]}.");
+        Assert.Equal(Enumerable.Range(0, after.Count).Select(i => after[0] + i), after);
+    }
+
+    [Theory]
+    [InlineData("enters only", false)]
+    [InlineData("stays only", false)]
+    [InlineData("enters only", true)]
+    [InlineData("stays only", true)]
+    public void A_listener_of_enters_or_of_stays_alone_hears_its_kind(string kind, bool onBody)
+    {
+        Scene.Floor();
+        // The listener on the ball's own object, or on the object above it that holds the body the ball is a shape of.
+        SceneObject host;
+        if (onBody)
+        {
+            host = Scene.CreateObject("Holder");
+            var shape = Scene.Shape<CircleCollider2D>("Ball", new Vector2(0, 1f), dynamic: false, c => c.Radius = 0.25f, parent: host);
+            Assert.Same(host.AddComponent<Rigidbody2D>(), shape.AttachedRigidbody);
+        }
+        else host = Scene.Ball("Ball", new Vector2(0, 1f), 0.25f).SceneObject;
+        var counter = kind == "enters only" ? (HookCounter)host.AddComponent<EnterCounter>() : host.AddComponent<StayCounter>();
+
+        runtime.Steps(60);
+
+        if (kind == "enters only") Assert.InRange(counter.Count, 1, 2);
+        else Assert.InRange(counter.Count, 20, 59);
+    }
+
+    abstract class HookCounter : Component
+    {
+        public int Count;
+    }
+
+    sealed class EnterCounter : HookCounter
+    {
+        protected internal override void OnCollisionEnter2D(Collision2D collision) => Count++;
+    }
+
+    sealed class StayCounter : HookCounter
+    {
+        protected internal override void OnCollisionStay2D(Collision2D collision) => Count++;
+    }
+
+    static Action Toggle(Action change, Action undo)
+    {
+        change();
+        return undo;
+    }
+
     [Fact]
     public void A_collider_on_a_child_reports_to_its_own_object_and_to_its_body_object()
     {

@@ -71,6 +71,28 @@ public sealed class PhysicsFilterTests : IDisposable
         Assert.True(gap > 0.95f, $"The boxes should have pushed apart; centres {gap} apart.");
     }
 
+    [Fact]
+    public void A_destroyed_colliders_ignored_pairs_go_with_it_and_its_partners_keep_their_others()
+    {
+        var keeper = Scene.Box("Keeper", new Vector2(0, 5), Vector2.One, dynamic: false);
+        var other = Scene.Box("Other", new Vector2(3, 5), Vector2.One, dynamic: false);
+        var physics = Scene.Physics;
+        // A weapon picked up and dropped again and again: each copy is kept apart from the keeper, then destroyed.
+        for (var i = 0; i < 50; i++)
+        {
+            var weapon = Scene.Box($"Weapon {i}", new Vector2(0, 8), new Vector2(0.2f, 1f), dynamic: false);
+            physics.IgnoreCollision(weapon, keeper);
+            physics.IgnoreCollision(weapon, other);
+            if (i % 2 == 0) physics.IgnoreCollision(weapon, other, false);
+            Scene.Destroy(weapon.SceneObject);
+            runtime.Steps(1);
+        }
+        physics.IgnoreCollision(keeper, other);
+
+        Assert.Equal(1, physics.IgnoredPairCount);
+        Assert.True(physics.IsIgnored(other, keeper));
+    }
+
     [Theory]
     [InlineData(ShelfLayer, GhostLayer, ShelfLayer, GhostLayer, true)]
     [InlineData(ShelfLayer, 10, ShelfLayer, GhostLayer, false)]

@@ -100,9 +100,8 @@ public sealed class PhysicsQueryTests : IDisposable
         var found = Scene.Physics.Raycast(origin, new Vector2(directionX, 0), distance, out var hit, mask);
 
         // The same ray against the shapes found once for the area answers the same.
-        var targets = new RayTarget[8];
-        var n = Scene.Physics.FindRayTargets(new Vector2(-10, -1), new Vector2(10, 1), mask, targets);
-        var foundAmong = PhysicsWorld.RaycastAmong(targets.AsSpan(0, n), origin, new Vector2(directionX, 0), distance, out var among);
+        var targets = Scene.Physics.FindRayTargets(new Vector2(-10, -1), new Vector2(10, 1), mask);
+        var foundAmong = targets.Raycast(origin, new Vector2(directionX, 0), distance, out var among);
         Assert.Equal(found, foundAmong);
         if (found)
         {
@@ -118,6 +117,47 @@ public sealed class PhysicsQueryTests : IDisposable
         Near(hitDistance / distance, hit.Fraction, 1e-4f, "fraction");
         Near(origin + new Vector2(MathF.Sign(directionX) * hitDistance, 0), hit.Point, 1e-3f, "point");
         Near(new Vector2(-MathF.Sign(directionX), 0), hit.Normal, 1e-3f, "normal");
+    }
+
+    [Theory]
+    // A box from x = 1 on layer A, a ray along y = 0 from the origin; between two searches of one frame one thing changes.
+    // The distance the ray then hits at (-1: nothing).
+    [InlineData("nothing", 1f)]
+    [InlineData("box moved away", -1f)]
+    [InlineData("box disabled", -1f)]
+    [InlineData("box layer changed", -1f)]
+    [InlineData("body disabled", -1f)]
+    [InlineData("box added in the way", 0.4f)]
+    [InlineData("box moved into the way", 0.5f)]
+    public void A_ray_target_set_is_searched_again_after_any_shape_change(string change, float expected)
+    {
+        var box = Scene.Box("Box", new Vector2(1.5f, 0), Vector2.One, dynamic: true, layer: LayerA);
+        box.Body().GravityScale = 0;
+        var mover = Scene.Box("Mover", new Vector2(0.6f, 10), new Vector2(0.2f, 0.2f), dynamic: true, layer: LayerA);
+        mover.Body().GravityScale = 0;
+        runtime.Steps(1);
+        var physics = Scene.Physics;
+        var first = physics.FindRayTargets(new Vector2(-0.5f), new Vector2(0.5f), 1 << LayerA);
+        Assert.False(first.Raycast(Vector2.Zero, Vector2.UnitX, 0.5f, out _));
+        // A smaller box than the first search's, within the same frame: answered from the set unless a shape changed.
+        var far = physics.FindRayTargets(new Vector2(-3, -1), new Vector2(3, 1), 1 << LayerA);
+        Assert.True(far.Raycast(Vector2.Zero, Vector2.UnitX, 3f, out var before));
+        Assert.Equal(1f, before.Distance, 3);
+
+        switch (change)
+        {
+            case "box moved away": box.Body().Position = new Vector2(0, 10); break;
+            case "box disabled": box.Enabled = false; break;
+            case "box layer changed": box.SceneObject.Layer = LayerB; break;
+            case "body disabled": box.Body().Enabled = false; break;
+            case "box added in the way": Scene.Box("Wall", new Vector2(0.5f, 0), new Vector2(0.2f, 1), dynamic: false, layer: LayerA); break;
+            case "box moved into the way": mover.Body().Position = new Vector2(0.6f, 0); break;
+        }
+
+        var again = physics.FindRayTargets(new Vector2(-2, -0.5f), new Vector2(2, 0.5f), 1 << LayerA);
+        var hit = again.Raycast(Vector2.Zero, Vector2.UnitX, 3f, out var after);
+        Assert.Equal(expected >= 0, hit);
+        if (hit) Assert.Equal(expected, after.Distance, 3);
     }
 
     [Theory]

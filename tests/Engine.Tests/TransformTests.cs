@@ -134,6 +134,83 @@ public sealed class TransformTests : IDisposable
         Assert.Same(child, parent.Find("Child"));
     }
 
+    /// <summary>The world matrix built from the local values up the chain, without anything kept.</summary>
+    static Matrix3x2 FromScratch(Transform t)
+    {
+        var local = Matrix3x2.CreateScale(t.LocalScale) * Matrix3x2.CreateRotation(t.LocalRotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(t.LocalPosition);
+        return t.Parent is null ? local : local * FromScratch(t.Parent);
+    }
+
+    [Theory]
+    [InlineData("root local position")]
+    [InlineData("root local rotation")]
+    [InlineData("root local scale")]
+    [InlineData("middle local position")]
+    [InlineData("middle world position")]
+    [InlineData("middle world rotation")]
+    [InlineData("middle position and rotation")]
+    [InlineData("leaf local scale")]
+    [InlineData("leaf world position")]
+    [InlineData("middle to another parent, keeping the world pose")]
+    [InlineData("middle to another parent, keeping the local pose")]
+    [InlineData("middle to the root")]
+    [InlineData("leaf to the root, keeping the local pose")]
+    [InlineData("root moved by its body")]
+    [InlineData("root put back after drawing")]
+    public void World_values_kept_from_an_earlier_read_follow_every_kind_of_change(string change)
+    {
+        var other = Make("Other", new Vector2(-3, 2), 50, new Vector2(-1.5f, 1.5f));
+        var root = Make("Root", new Vector2(2, 1), 20, new Vector2(-1, 1));
+        var middle = Make("Middle", new Vector2(1, 0.5f), 35, new Vector2(1.2f, 0.8f), root);
+        var leaf = Make("Leaf", new Vector2(0.3f, -0.2f), -60, parent: middle);
+        Transform[] all = [other, root, middle, leaf];
+        if (change == "root moved by its body")
+        {
+            root.SceneObject.AddComponent<CircleCollider2D>();
+            root.SceneObject.AddComponent<Rigidbody2D>();
+        }
+        // Every world value read once, so each is kept.
+        foreach (var t in all) _ = (t.Position, t.Rotation, t.LossyScale, t.WorldToLocal, t.Right, t.IsMirrored);
+
+        switch (change)
+        {
+            case "root local position": root.LocalPosition = new Vector2(-4, 3); break;
+            case "root local rotation": root.LocalRotation = -110; break;
+            case "root local scale": root.LocalScale = new Vector2(2, 0.5f); break;
+            case "middle local position": middle.LocalPosition = new Vector2(0, 2); break;
+            case "middle world position": middle.Position = new Vector2(7, -1); break;
+            case "middle world rotation": middle.Rotation = 80; break;
+            case "middle position and rotation": middle.SetPositionAndRotation(new Vector2(1, 1), -20); break;
+            case "leaf local scale": leaf.LocalScale = new Vector2(-1, 1); break;
+            case "leaf world position": leaf.Position = Vector2.Zero; break;
+            case "middle to another parent, keeping the world pose": middle.SetParent(other); break;
+            case "middle to another parent, keeping the local pose": middle.SetParent(other, worldPositionStays: false); break;
+            case "middle to the root": middle.SetParent(null); break;
+            case "leaf to the root, keeping the local pose": leaf.SetParent(null, worldPositionStays: false); break;
+            case "root moved by its body": runtime.Frames(30); break;
+            case "root put back after drawing":
+                var saved = (root.LocalPosition, root.LocalRotation);
+                root.SetPositionAndRotation(new Vector2(9, 9), 45);
+                foreach (var t in all) _ = (t.Position, t.Rotation, t.WorldToLocal);
+                root.LocalPosition = saved.LocalPosition;
+                root.LocalRotation = saved.LocalRotation;
+                break;
+        }
+
+        foreach (var t in all)
+        {
+            var expected = FromScratch(t);
+            Assert.Equal(expected, t.LocalToWorld);
+            Near(expected.Translation, t.Position);
+            Near(MathF.Atan2(-expected.M21, expected.M22) * 180f / MathF.PI, t.Parent is null ? t.LocalRotation : t.Rotation);
+            Assert.Equal(expected.GetDeterminant() < 0, t.IsMirrored);
+            Assert.True(Matrix3x2.Invert(expected, out var inverse));
+            Near(Vector2.Transform(new Vector2(1, 2), inverse), t.InverseTransformPoint(new Vector2(1, 2)));
+            Near(Vector2.Normalize(Vector2.TransformNormal(Vector2.UnitX, expected)), t.Right);
+        }
+        if (change == "root moved by its body") Assert.True(root.Position.Y < 0.9f, $"The body fell to {root.Position}.");
+    }
+
     [Theory]
     [InlineData("self")]
     [InlineData("child")]

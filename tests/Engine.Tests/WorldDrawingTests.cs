@@ -337,9 +337,16 @@ public sealed class WorldDrawingTests : IDisposable
             s.OutlineColor = Color.Black;
             s.OutlineWidth = outlineWidth;
         });
-        var renderer = new TriangleRenderer();
-        runtime.RunFrame(Harness.Frame, renderer);
+        // Once as triangles, once as the fans and strips a window gets (every triangle must run the way it keeps).
+        foreach (var renderer in new[] { new TriangleRenderer(), new FanAndStripRenderer() })
+        {
+            runtime.RunFrame(Harness.Frame, renderer);
+            CheckCover(renderer);
+            if (renderer is FanAndStripRenderer batched) Assert.Equal(0, batched.Culled);
+        }
 
+        void CheckCover(TriangleRenderer renderer)
+        {
         const float ppu = 360;
         var t = MathF.Min(outlineWidth, kind == ShapeKind.Box ? 0.15f : kind == ShapeKind.Capsule ? 0.15f : 0.4f) * ppu;
         var (area, band, inside) = kind switch
@@ -358,6 +365,7 @@ public sealed class WorldDrawingTests : IDisposable
                 var depth = inside(p);
                 Assert.True(depth >= -0.01f && depth <= t + 0.6f, $"An outline point lies {depth} px inside the edge (width {t}).");
             }
+        }
 
         // Distances in the shape's own frame (turned back by its 20°; the mirror does not matter to these shapes).
         Vector2 Local(Vector2 p)
@@ -523,6 +531,45 @@ public sealed class WorldDrawingTests : IDisposable
         {
             Triangles.Clear();
             TriangleCount = 0;
+        }
+    }
+
+    /// <summary>
+    /// Takes fills and outlines whole, as the window's renderer does, and cuts them into triangles the way the graphics
+    /// library does: a fan from its first point, a strip each triangle turned to run like the first. Counts the triangles
+    /// that run clockwise on screen, which the library would not draw (bar slivers under half a pixel).
+    /// </summary>
+    sealed class FanAndStripRenderer : TriangleRenderer, IRenderer
+    {
+        readonly Vector2[] buffer = new Vector2[1024];
+        public int Culled { get; private set; }
+
+        public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
+        {
+            var fan = Tessellation.KeptFan(points, buffer);
+            for (var i = 1; i + 1 < fan.Length; i++) Emit(fan[0], fan[i], fan[i + 1], color);
+        }
+
+        public void PolygonOutline(ReadOnlySpan<Vector2> points, float thickness, Color color)
+        {
+            var strip = Tessellation.KeptOutlineStrip(points, thickness, buffer);
+            for (var i = 2; i < strip.Length; i++)
+            {
+                if (i % 2 == 0) Emit(strip[i], strip[i - 2], strip[i - 1], color);
+                else Emit(strip[i], strip[i - 1], strip[i - 2], color);
+            }
+        }
+
+        void Emit(Vector2 a, Vector2 b, Vector2 c, Color color)
+        {
+            if ((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) > 1f) Culled++;
+            FillTriangle(a, b, c, color);
+        }
+
+        public override void Clear()
+        {
+            base.Clear();
+            Culled = 0;
         }
     }
 

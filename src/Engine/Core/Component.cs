@@ -30,7 +30,7 @@ namespace Flailwork.Engine;
 public abstract class Component : EngineObject
 {
     [Flags]
-    internal enum Hooks { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Draw = 8, Contacts = 16 }
+    internal enum Hooks { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Draw = 8, ContactEnters = 16, ContactStays = 32 }
 
     static readonly ConcurrentDictionary<Type, Hooks> hooksByType = new();
 
@@ -114,9 +114,10 @@ public abstract class Component : EngineObject
         if (Overrides(type, nameof(FixedUpdate), Type.EmptyTypes)) hooks |= Hooks.FixedUpdate;
         if (Overrides(type, nameof(LateUpdate), Type.EmptyTypes)) hooks |= Hooks.LateUpdate;
         if (Overrides(type, nameof(Draw), [typeof(IRenderer)])) hooks |= Hooks.Draw;
-        if (Overrides(type, nameof(OnCollisionEnter2D), [typeof(Collision2D)]) || Overrides(type, nameof(OnCollisionStay2D), [typeof(Collision2D)]) ||
-            Overrides(type, nameof(OnTriggerEnter2D), [typeof(Collider2D)]) || Overrides(type, nameof(OnTriggerStay2D), [typeof(Collider2D)]))
-            hooks |= Hooks.Contacts;
+        if (Overrides(type, nameof(OnCollisionEnter2D), [typeof(Collision2D)]) || Overrides(type, nameof(OnTriggerEnter2D), [typeof(Collider2D)]))
+            hooks |= Hooks.ContactEnters;
+        if (Overrides(type, nameof(OnCollisionStay2D), [typeof(Collision2D)]) || Overrides(type, nameof(OnTriggerStay2D), [typeof(Collider2D)]))
+            hooks |= Hooks.ContactStays;
         return hooks;
     }
 

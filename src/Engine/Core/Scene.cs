@@ -178,6 +178,9 @@ public sealed class Scene
         ReturnScratchList(subtree);
     }
 
+    /// <summary>Enabled components of the scene with stay contact hooks (none: the physics step looks for no stays).</summary>
+    internal int StayListeners { get; private set; }
+
     internal void Register(Component c)
     {
         var hooks = c.OverriddenHooks;
@@ -190,6 +193,12 @@ public sealed class Scene
             drawers.Add(c);
         }
         if (!c.IsStarted) pendingStart.Add(c);
+        if ((hooks & Component.Hooks.ContactEnters) != 0) c.SceneObject.EnterListeners++;
+        if ((hooks & Component.Hooks.ContactStays) != 0)
+        {
+            c.SceneObject.StayListeners++;
+            StayListeners++;
+        }
     }
 
     internal void Unregister(Component c)
@@ -199,6 +208,12 @@ public sealed class Scene
         if ((hooks & Component.Hooks.FixedUpdate) != 0) fixedUpdaters.Remove(c);
         if ((hooks & Component.Hooks.LateUpdate) != 0) lateUpdaters.Remove(c);
         if ((hooks & Component.Hooks.Draw) != 0) drawers.Remove(c);
+        if ((hooks & Component.Hooks.ContactEnters) != 0) c.SceneObject.EnterListeners--;
+        if ((hooks & Component.Hooks.ContactStays) != 0)
+        {
+            c.SceneObject.StayListeners--;
+            StayListeners--;
+        }
     }
 
     /// <summary>Runs Start on every enabled component that has not started yet (including ones added meanwhile).</summary>

@@ -44,6 +44,9 @@ public sealed class SceneObject : EngineObject
     internal bool IsBorn { get; set; }
     internal bool IsDestroyRequested { get; set; }
     internal bool IsDestroyed { get; set; }
+    /// <summary>Enabled components here with enter (or stay) contact hooks: its colliders' contacts are worked out only for those.</summary>
+    internal int EnterListeners;
+    internal int StayListeners;
 
     /// <summary>False once this object or one of its parents was asked to be destroyed.</summary>
     public override bool IsAlive

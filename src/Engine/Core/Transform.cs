@@ -5,36 +5,141 @@ namespace Flailwork.Engine;
 /// <summary>
 /// Position (world units, y up), rotation (degrees, counter-clockwise) and scale of a scene object,
 /// relative to its parent. A negative x scale mirrors the object and everything below it.
-/// World values are derived from the parent chain on every read (hierarchies are shallow).
+/// World values are worked out from the parent chain when first read and kept until this transform or one above it
+/// changes (any local value, a world setter, a new parent): a change marks the whole subtree out of date.
 /// </summary>
 public sealed class Transform
 {
+    /// <summary>What is kept up to date; a cleared bit is worked out again when read.</summary>
+    [Flags]
+    enum Kept : byte { None = 0, Local = 1, World = 2, Inverse = 4, Angle = 8 }
+
     readonly List<Transform> children = [];
     Transform? parent;
+    Vector2 localPosition;
+    float localRotation;
+    Vector2 localScale = Vector2.One;
+    // A subtree below an out-of-date world matrix is out of date all through, so marking stops where it finds one.
+    Kept kept;
+    Matrix3x2 localMatrix;
+    Matrix3x2 world;
+    Matrix3x2 inverse;
+    float matrixAngle;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
-    public Vector2 LocalPosition { get; set; }
+
+    public Vector2 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            if (localPosition == value) return;
+            localPosition = value;
+            LocalChanged();
+        }
+    }
+
     /// <summary>Degrees, counter-clockwise.</summary>
-    public float LocalRotation { get; set; }
-    public Vector2 LocalScale { get; set; } = Vector2.One;
+    public float LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            if (localRotation == value) return;
+            localRotation = value;
+            LocalChanged();
+        }
+    }
+
+    public Vector2 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            if (localScale == value) return;
+            localScale = value;
+            LocalChanged();
+        }
+    }
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
 
     /// <summary>Scale · rotation · translation, for row vectors (System.Numerics convention).</summary>
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(LocalScale) * Matrix3x2.CreateRotation(LocalRotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(LocalPosition);
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            if ((kept & Kept.Local) == 0)
+            {
+                localMatrix = Matrix3x2.CreateScale(localScale) * Matrix3x2.CreateRotation(localRotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(localPosition);
+                kept |= Kept.Local;
+            }
+            return localMatrix;
+        }
+    }
 
-    public Matrix3x2 LocalToWorld => parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+    public Matrix3x2 LocalToWorld
+    {
+        get
+        {
+            if ((kept & Kept.World) == 0)
+            {
+                world = parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+                kept |= Kept.World;
+            }
+            return world;
+        }
+    }
 
-    public Matrix3x2 WorldToLocal => Matrix3x2.Invert(LocalToWorld, out var inverse) ? inverse : Matrix3x2.Identity;
+    public Matrix3x2 WorldToLocal
+    {
+        get
+        {
+            if ((kept & Kept.Inverse) == 0)
+            {
+                inverse = Matrix3x2.Invert(LocalToWorld, out var m) ? m : Matrix3x2.Identity;
+                kept |= Kept.Inverse;
+            }
+            return inverse;
+        }
+    }
+
+    /// <summary>The world matrix read as R(angle)·S(sx, sy) with sy ≥ 0, in degrees (see <see cref="Rotation"/>).</summary>
+    float MatrixAngle
+    {
+        get
+        {
+            if ((kept & Kept.Angle) == 0)
+            {
+                var m = LocalToWorld;
+                matrixAngle = MathF.Atan2(-m.M21, m.M22) * 180f / MathF.PI;
+                kept |= Kept.Angle;
+            }
+            return matrixAngle;
+        }
+    }
+
+    void LocalChanged()
+    {
+        kept &= ~Kept.Local;
+        WorldChanged();
+    }
+
+    /// <summary>This transform's world pose changed: it and everything below it work their world values out again.</summary>
+    void WorldChanged()
+    {
+        if ((kept & Kept.World) == 0) return;
+        kept &= Kept.Local;
+        for (var i = 0; i < children.Count; i++) children[i].WorldChanged();
+    }
 
     public Vector2 Position
     {
-        get => parent is null ? LocalPosition : Vector2.Transform(LocalPosition, parent.LocalToWorld);
+        get => parent is null ? localPosition : Vector2.Transform(localPosition, parent.LocalToWorld);
         set => LocalPosition = parent is null ? value : Vector2.Transform(value, parent.WorldToLocal);
     }
 
@@ -44,18 +149,12 @@ public sealed class Transform
     /// </summary>
     public float Rotation
     {
-        get
-        {
-            if (parent is null) return LocalRotation;
-            var m = LocalToWorld;
-            return MathF.Atan2(-m.M21, m.M22) * 180f / MathF.PI;
-        }
+        get => parent is null ? localRotation : MatrixAngle;
         set
         {
             if (parent is null) { LocalRotation = value; return; }
-            var p = parent.LocalToWorld;
-            var parentRotation = MathF.Atan2(-p.M21, p.M22) * 180f / MathF.PI;
-            LocalRotation = p.GetDeterminant() < 0 ? parentRotation - value : value - parentRotation;
+            var parentRotation = parent.MatrixAngle;
+            LocalRotation = parent.LocalToWorld.GetDeterminant() < 0 ? parentRotation - value : value - parentRotation;
         }
     }
 
@@ -125,6 +224,7 @@ public sealed class Transform
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        WorldChanged();
 
         if (worldPositionStays)
         {
@@ -144,6 +244,7 @@ public sealed class Transform
     {
         parent?.children.Remove(this);
         parent = null;
+        WorldChanged();
     }
 
     /// <summary>Depth-first, parents before children, this transform included.</summary>

@@ -33,6 +33,11 @@ public readonly record struct FloatRange(float Min, float Max)
 /// </summary>
 public sealed class ParticleSystem : Renderer2D
 {
+    /// <summary>How far a landed particle rests off the surface it hit, so it is drawn on top of it.</summary>
+    const float LandingLift = 0.005f;
+    /// <summary>Slack around the area searched for surfaces, beyond the longest move of the frame.</summary>
+    const float LandingMargin = 0.01f;
+
     struct Particle
     {
         public Vector2 Position;
@@ -210,7 +215,7 @@ public sealed class ParticleSystem : Renderer2D
         var gravity = Physics2D.Gravity * GravityScale;
         var damp = Drag > 0 ? 1f / (1f + Drag * dt) : 1f;
         var world = LandingMask != 0 && Scene.HasPhysics ? Scene.Physics : null;
-        var targets = world is null ? 0 : FindLandingTargets(world, gravity, dt);
+        var targets = world is null ? null : FindLandingTargets(world, gravity, dt);
         for (var i = 0; i < count;)
         {
             ref var p = ref particles[i];
@@ -226,12 +231,12 @@ public sealed class ParticleSystem : Renderer2D
             if (p.HasLanded) continue;
             p.Velocity = (p.Velocity + gravity * dt) * damp;
             var step = p.Velocity * dt;
-            if (world is not null)
+            if (targets is not null)
             {
                 var length = step.Length();
-                if (length > 1e-6f && Lands(world, targets, p.Position, step / length, length, out var hit))
+                if (length > 1e-6f && targets.Raycast(p.Position, step / length, length, out var hit))
                 {
-                    p.Position = hit.Point + hit.Normal * 0.005f;
+                    p.Position = hit.Point + hit.Normal * LandingLift;
                     p.Velocity = Vector2.Zero;
                     p.HasLanded = true;
                     continue;
@@ -253,16 +258,11 @@ public sealed class ParticleSystem : Renderer2D
         Emit(n);
     }
 
-    /// <summary>Landing candidates found for a whole frame's moves; when there are more than this, each particle asks the world.</summary>
-    const int MaxLandingTargets = 48;
-    readonly RayTarget[] landingTargets = new RayTarget[MaxLandingTargets];
-
     /// <summary>
     /// The surfaces the airborne particles may reach this frame: one search of the area they cover and this frame's
-    /// moves (their bounds grown by the longest move), so each particle's ray is then tested against those few only.
-    /// -1 when there are too many to list (the particles then cast their rays in the world).
+    /// moves (their bounds grown by the longest move), so each particle's segment is then tested against those few only.
     /// </summary>
-    int FindLandingTargets(PhysicsWorld world, Vector2 gravity, float dt)
+    RayTargetSet? FindLandingTargets(PhysicsWorld world, Vector2 gravity, float dt)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -275,18 +275,11 @@ public sealed class ParticleSystem : Renderer2D
             any = true;
             min = Vector2.Min(min, p.Position);
             max = Vector2.Max(max, p.Position);
-            reach = MathF.Max(reach, (p.Velocity + gravity * dt).Length() * dt);
+            reach = MathF.Max(reach, (p.Velocity + gravity * dt).LengthSquared());
         }
-        if (!any) return 0;
-        var margin = new Vector2(reach + 0.01f);
-        var n = world.FindRayTargets(min - margin, max + margin, LandingMask, landingTargets);
-        return n == landingTargets.Length ? -1 : n;
-    }
-
-    bool Lands(PhysicsWorld world, int targets, Vector2 from, Vector2 direction, float length, out RaycastHit2D hit)
-    {
-        if (targets < 0) return world.Raycast(from, direction, length, out hit, LandingMask);
-        return PhysicsWorld.RaycastAmong(landingTargets.AsSpan(0, targets), from, direction, length, out hit);
+        if (!any) return null;
+        var margin = new Vector2(MathF.Sqrt(reach) * dt + LandingMargin);
+        return world.FindRayTargets(min - margin, max + margin, LandingMask);
     }
 
     /// <summary>The colour of a particle at <paramref name="lifeFraction"/> of its life with shade <paramref name="shade"/>.</summary>

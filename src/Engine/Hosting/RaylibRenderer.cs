@@ -105,6 +105,31 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         else Raylib.DrawTriangle(a, b, c, C(color));
     }
 
+    // A shape goes to raylib whole, as one fan (a fill) or one strip (an outline), not one call per triangle, its
+    // points in the order whose triangles raylib keeps.
+    Vector2[] shapePoints = new Vector2[256];
+
+    public unsafe void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        if (points.Length < 3) return;
+        var fan = Tessellation.KeptFan(points, ShapeBuffer(points.Length));
+        fixed (Vector2* p = fan) Raylib.DrawTriangleFan(p, fan.Length, C(color));
+    }
+
+    public unsafe void PolygonOutline(ReadOnlySpan<Vector2> points, float thickness, Color color)
+    {
+        if (points.Length < 3) return;
+        var strip = Tessellation.KeptOutlineStrip(points, thickness, ShapeBuffer(2 * points.Length + 2));
+        if (strip.IsEmpty) return;
+        fixed (Vector2* p = strip) Raylib.DrawTriangleStrip(p, strip.Length, C(color));
+    }
+
+    Span<Vector2> ShapeBuffer(int count)
+    {
+        if (shapePoints.Length < count) shapePoints = new Vector2[Math.Max(count, shapePoints.Length * 2)];
+        return shapePoints.AsSpan(0, count);
+    }
+
     // Text: the game's font, loaded once the window is open; raylib's own small font when there is none.
     // Strings go to raylib as UTF-8 in one reused buffer, so drawing text allocates nothing per frame.
     const float DefaultFontSpacing = 0.1f; // raylib's font is tight: a tenth of the size between glyphs

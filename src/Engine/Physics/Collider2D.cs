@@ -61,6 +61,8 @@ public abstract class Collider2D : Component
     internal Body? Body { get; set; }
     internal Body? OwnStaticBody { get; set; }
     internal PhysicsWorld? World { get; set; }
+    /// <summary>The colliders this one is kept apart from (<see cref="PhysicsWorld.IgnoreCollision"/>).</summary>
+    internal List<Collider2D>? IgnoredWith;
     internal Vector2 StaticWrittenPosition;
     internal float StaticWrittenRotation;
 
@@ -94,6 +96,7 @@ public abstract class Collider2D : Component
 
     protected override void OnDestroy()
     {
+        World?.ForgetIgnoredPairs(this);
         if (World is { IsDisposed: false }) World.DetachCollider(this);
     }
 

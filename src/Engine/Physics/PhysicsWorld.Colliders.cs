@@ -5,9 +5,13 @@ namespace Flailwork.Engine;
 // Colliders in the world: their shapes on a body or a static body of their own, layer filtering and ignored pairs.
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Ignored pairs a world has room for from its first step (more when the scene starts with more).</summary>
+    const int MinIgnoredPairs = 1024;
+
     internal void AttachCollider(Collider2D c)
     {
         if (IsDisposed || c.IsInWorld) return;
+        shapeVersion++;
         c.World = this;
         var rb = FindBody(c);
         Body body;
@@ -59,6 +63,7 @@ public sealed partial class PhysicsWorld
     internal void DetachCollider(Collider2D c)
     {
         if (!c.IsInWorld) return;
+        shapeVersion++;
         if (c.Body is { } body)
         {
             foreach (var f in c.Fixtures)
@@ -84,6 +89,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Category = the object's layer, mask = the layers it collides with; then existing contacts are filtered again.</summary>
     internal void ApplyFilter(Collider2D c)
     {
+        shapeVersion++;
         var layer = c.SceneObject.Layer;
         foreach (var f in c.Fixtures)
         {
@@ -115,11 +121,40 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(b);
         var changed = ignore ? ignoredPairs.Add(PairKey(a, b)) : ignoredPairs.Remove(PairKey(a, b));
         if (!changed) return;
+        if (a != b)
+        {
+            if (ignore)
+            {
+                (a.IgnoredWith ??= []).Add(b);
+                (b.IgnoredWith ??= []).Add(a);
+            }
+            else
+            {
+                a.IgnoredWith?.Remove(b);
+                b.IgnoredWith?.Remove(a);
+            }
+        }
         foreach (var f in a.Fixtures) Refilter(f);
         foreach (var f in b.Fixtures) Refilter(f);
     }
 
     public bool IsIgnored(Collider2D a, Collider2D b) => ignoredPairs.Contains(PairKey(a, b));
+
+    /// <summary>A destroyed collider's ignored pairs go with it, so the set holds only live pairs and stops growing.</summary>
+    internal void ForgetIgnoredPairs(Collider2D c)
+    {
+        ignoredPairs.Remove(PairKey(c, c));
+        if (c.IgnoredWith is not { } list) return;
+        foreach (var other in list)
+        {
+            ignoredPairs.Remove(PairKey(c, other));
+            other.IgnoredWith?.Remove(c);
+        }
+        list.Clear();
+    }
+
+    /// <summary>Pairs of colliders kept apart (for tests and tools).</summary>
+    internal int IgnoredPairCount => ignoredPairs.Count;
 
     bool FilterContact(Fixture fa, Fixture fb)
     {

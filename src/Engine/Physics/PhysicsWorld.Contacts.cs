@@ -38,7 +38,6 @@ public sealed partial class PhysicsWorld
     {
         public Collider2D A;
         public Collider2D B;
-        public Contact Contact;
         public Vector2 Normal;
         public Vector2 P0;
         public Vector2 P1;
@@ -47,15 +46,43 @@ public sealed partial class PhysicsWorld
         public bool IsTrigger;
     }
 
+    /// <summary>Contact events a world has room for before its first step; then room for this many per shape.</summary>
+    const int MinContactEvents = 256;
+    const int ContactEventsPerShape = 2;
+
     readonly Collision2D collision = new();
-    ContactEvent[] events = new ContactEvent[64];
+    ContactEvent[] events = new ContactEvent[MinContactEvents];
     int eventCount;
     int beginCount;
+    // The touching contacts, each with the stamp of the step it began in: the stays of a step are these, less the
+    // ones stamped with it. The library's own list holds every pair whose boxes overlap, often ten times as many.
+    readonly Dictionary<Contact, long> touching = new(MinContactEvents, ReferenceEqualityComparer.Instance);
+    long contactStamp;
 
     bool OnBeginContact(Contact contact)
     {
-        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b) Record(contact, a, b);
+        touching[contact] = contactStamp;
+        // Only contacts something listens to are worked out and kept (the others would be handed to nobody).
+        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b && (WantsEnters(a) || WantsEnters(b)))
+            Record(contact, a, b);
         return true;
+    }
+
+    void OnEndContact(Contact contact) => touching.Remove(contact);
+
+    void BeginContactStep()
+    {
+        contactStamp++;
+        eventCount = 0;
+    }
+
+    /// <summary>Room for the contacts of a scene of this size, made once when it is loaded (its first step).</summary>
+    void SizeContactsForScene()
+    {
+        var wanted = Math.Max(MinContactEvents, world.ContactManager.BroadPhase.ProxyCount * ContactEventsPerShape);
+        if (events.Length < wanted) Array.Resize(ref events, wanted);
+        touching.EnsureCapacity(wanted);
+        ignoredPairs.EnsureCapacity(Math.Max(MinIgnoredPairs, ignoredPairs.Count * 2));
     }
 
     void Record(Contact contact, Collider2D a, Collider2D b)
@@ -64,7 +91,6 @@ public sealed partial class PhysicsWorld
         ref var e = ref events[eventCount++];
         e.A = a;
         e.B = b;
-        e.Contact = contact;
         e.IsTrigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
         e.PointCount = e.IsTrigger ? 0 : contact.Manifold.PointCount;
         e.Normal = default;
@@ -83,25 +109,29 @@ public sealed partial class PhysicsWorld
 
     void CollectStays()
     {
-        for (var c = world.ContactList.Next; c != world.ContactList; c = c.Next)
+        if (Scene.StayListeners == 0) return;
+        foreach (var (c, began) in touching)
         {
-            if (!c.IsTouching || !c.Enabled) continue;
+            if (began == contactStamp || !c.IsTouching || !c.Enabled) continue;
             if (c.FixtureA.Tag is not Collider2D a || c.FixtureB.Tag is not Collider2D b) continue;
-            if (!WantsContacts(a) && !WantsContacts(b)) continue;
-            var began = false;
-            for (var i = 0; i < beginCount && !began; i++) began = events[i].Contact == c;
-            if (!began) Record(c, a, b);
+            if (WantsStays(a) || WantsStays(b)) Record(c, a, b);
         }
     }
 
-    static bool WantsContacts(Collider2D c) => HasContactHooks(c.SceneObject) || (c.AttachedRigidbody is { } rb && rb.SceneObject != c.SceneObject && HasContactHooks(rb.SceneObject));
-
-    static bool HasContactHooks(SceneObject o)
+    /// <summary>An enabled component with enter hooks is on the collider's object or on its body's.</summary>
+    static bool WantsEnters(Collider2D c)
     {
-        var list = o.Components;
-        for (var i = 0; i < list.Count; i++)
-            if ((list[i].OverriddenHooks & Component.Hooks.Contacts) != 0) return true;
-        return false;
+        var own = c.SceneObject;
+        if (own.EnterListeners > 0) return true;
+        return c.AttachedRigidbody is { } rb && rb.SceneObject.EnterListeners > 0 && rb.SceneObject != own;
+    }
+
+    /// <summary>An enabled component with stay hooks is on the collider's object or on its body's.</summary>
+    static bool WantsStays(Collider2D c)
+    {
+        var own = c.SceneObject;
+        if (own.StayListeners > 0) return true;
+        return c.AttachedRigidbody is { } rb && rb.SceneObject.StayListeners > 0 && rb.SceneObject != own;
     }
 
     void Dispatch()
@@ -112,7 +142,6 @@ public sealed partial class PhysicsWorld
             var enter = i < beginCount;
             Deliver(e.A, e.B, -e.Normal, e.RelativeVelocity, ref e, enter);
             Deliver(e.B, e.A, e.Normal, -e.RelativeVelocity, ref e, enter);
-            e.Contact = null!;
             e.A = null!;
             e.B = null!;
         }
@@ -136,11 +165,13 @@ public sealed partial class PhysicsWorld
 
     void DeliverTo(SceneObject target, Collider2D other, bool trigger, bool enter)
     {
+        if ((enter ? target.EnterListeners : target.StayListeners) == 0) return;
+        var wanted = enter ? Component.Hooks.ContactEnters : Component.Hooks.ContactStays;
         var list = target.Components;
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if ((c.OverriddenHooks & Component.Hooks.Contacts) == 0 || !c.IsActiveAndEnabled) continue;
+            if ((c.OverriddenHooks & wanted) == 0 || !c.IsActiveAndEnabled) continue;
             try
             {
                 if (trigger)

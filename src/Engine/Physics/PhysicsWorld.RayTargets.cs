@@ -1,99 +1,56 @@
 using nkast.Aether.Physics2D.Collision;
-using nkast.Aether.Physics2D.Dynamics;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Flailwork.Engine;
-
-/// <summary>One shape a batch of short rays may hit, found once for the batch (<see cref="PhysicsWorld.FindRayTargets"/>).</summary>
-public readonly struct RayTarget
-{
-    internal RayTarget(Fixture fixture, Collider2D collider, AABB bounds)
-    {
-        Fixture = fixture;
-        Collider = collider;
-        Bounds = bounds;
-    }
-
-    internal Fixture Fixture { get; }
-    /// <summary>The shape's bounds when it was found (all its children), for a cheap first test of each ray.</summary>
-    internal AABB Bounds { get; }
-    public Collider2D Collider { get; }
-}
 
 // Many short rays in one small area (a burst of falling droplets): the tree is searched once for the area, then each
 // ray is tested against those few shapes only, rather than walking the tree once per ray.
 public sealed partial class PhysicsWorld
 {
-    readonly QueryReportFixtureDelegate targetCallback;
-    RayTarget[]? targetResults;
-    int targetCount;
+    /// <summary>
+    /// How far a search for a <see cref="RayTargetSet"/> reaches beyond the box asked for, so that the boxes asked for
+    /// next (the other layers of an effect, the next frame's moves when no step came between) fall within it and the
+    /// set is used again without searching.
+    /// </summary>
+    const float RayTargetSlack = 0.25f;
+
+    readonly BroadPhaseQueryCallback targetCallback;
+    readonly RayTargetSet targetSet = new();
+    // Counts every change that can move, add, remove or refilter a shape; a set found at another count is searched again.
+    int shapeVersion;
+
+    /// <summary>A shape moved, appeared, went or changed its filter outside a step: the kept ray target set is out of date.</summary>
+    internal void ShapesChanged() => shapeVersion++;
 
     /// <summary>
-    /// The shapes on the layers of <paramref name="layerMask"/> whose bounds meet the box from <paramref name="min"/> to
-    /// <paramref name="max"/>, into <paramref name="results"/>. Returns how many were found; a full buffer means there
-    /// may be more (cast rays in the world then). Allocates nothing.
+    /// Every shape on the layers of <paramref name="layerMask"/> whose bounds meet the box from <paramref name="min"/> to
+    /// <paramref name="max"/> (and maybe a few more around it), in a set the world keeps: use it before the next call.
+    /// While no shape has changed since, a box within the last search's area is answered from the set without searching.
+    /// Nothing is left out, and once the set has grown to the area's size nothing is allocated.
     /// </summary>
-    public int FindRayTargets(Vector2 min, Vector2 max, int layerMask, RayTarget[] results)
+    public RayTargetSet FindRayTargets(Vector2 min, Vector2 max, int layerMask)
     {
-        ArgumentNullException.ThrowIfNull(results);
-        if (IsDisposed || results.Length == 0) return 0;
-        targetResults = results;
-        targetCount = 0;
+        if (!IsDisposed && targetSet.Covers(min, max, layerMask, shapeVersion)) return targetSet;
+        var slack = new Vector2(RayTargetSlack);
+        min -= slack;
+        max += slack;
+        targetSet.Begin(min, max, layerMask, shapeVersion);
+        if (IsDisposed) return targetSet;
         queryMask = layerMask;
         var box = new AABB(Physics2D.ToAether(min), Physics2D.ToAether(max));
-        world.QueryAABB(targetCallback, ref box);
-        targetResults = null;
-        return targetCount;
+        world.ContactManager.BroadPhase.Query(targetCallback, ref box);
+        return targetSet;
     }
 
-    bool OnTargetFixture(Fixture f)
+    bool OnTargetProxy(int proxyId)
     {
+        var proxy = world.ContactManager.BroadPhase.GetProxy(proxyId);
+        var f = proxy.Fixture;
         if (f.Tag is not Collider2D c || c.IsSuspended || (queryMask & (1 << c.SceneObject.Layer)) == 0) return true;
-        f.GetAABB(out var bounds, 0);
-        for (var child = 1; child < f.Shape.ChildCount; child++)
-        {
-            f.GetAABB(out var more, child);
-            bounds.Combine(ref more);
-        }
-        targetResults![targetCount++] = new RayTarget(f, c, bounds);
-        return targetCount < targetResults.Length;
-    }
-
-    /// <summary>The nearest of <paramref name="targets"/> hit by a ray, as <see cref="Raycast"/> would find it among them.</summary>
-    public static bool RaycastAmong(ReadOnlySpan<RayTarget> targets, Vector2 origin, Vector2 direction, float distance, out RaycastHit2D hit)
-    {
-        hit = default;
-        if (targets.IsEmpty || direction.LengthSquared() < 1e-12f || !(distance > 0)) return false;
-        var dir = Vector2.Normalize(direction);
-        var input = new RayCastInput
-        {
-            Point1 = Physics2D.ToAether(origin),
-            Point2 = Physics2D.ToAether(origin + dir * distance),
-            MaxFraction = 1f,
-        };
-        var best = float.MaxValue;
-        var found = false;
-        var from = input.Point1;
-        var to = input.Point2;
-        var lowX = MathF.Min(from.X, to.X);
-        var highX = MathF.Max(from.X, to.X);
-        var lowY = MathF.Min(from.Y, to.Y);
-        var highY = MathF.Max(from.Y, to.Y);
-        foreach (var t in targets)
-        {
-            var b = t.Bounds;
-            // Most shapes of the area are nowhere near this one short ray: its box rules them out.
-            if (highX < b.LowerBound.X || lowX > b.UpperBound.X || highY < b.LowerBound.Y || lowY > b.UpperBound.Y) continue;
-            if (t.Collider.IsSuspended) continue;
-            for (var child = 0; child < t.Fixture.Shape.ChildCount; child++)
-            {
-                if (!t.Fixture.RayCast(out var output, ref input, child) || output.Fraction >= best) continue;
-                best = output.Fraction;
-                var point = input.Point1 + best * (input.Point2 - input.Point1);
-                hit = new RaycastHit2D(t.Collider, Physics2D.ToNumerics(point), Physics2D.ToNumerics(output.Normal), best * distance, best);
-                found = true;
-            }
-        }
-        return found;
+        // The shape's box from its body's pose now: the library keeps each proxy's box as it was when the shape was
+        // made (the tree's own boxes move, but are fattened), so a body that has moved would be missed.
+        f.Body.GetTransform(out var xf);
+        f.Shape.ComputeAABB(out var bounds, ref xf, proxy.ChildIndex);
+        targetSet.Add(f, proxy.ChildIndex, c, bounds);
+        return true;
     }
 }

@@ -32,10 +32,11 @@ public sealed partial class PhysicsWorld : IDisposable
         world.ContactManager.CollideMultithreadThreshold = int.MaxValue;
         world.ContactManager.ContactFilter = FilterContact;
         world.ContactManager.BeginContact = OnBeginContact;
+        world.ContactManager.EndContact = OnEndContact;
         world.JointRemoved = OnJointRemoved;
         overlapCallback = OnOverlapFixture;
         rayCallback = OnRayFixture;
-        targetCallback = OnTargetFixture;
+        targetCallback = OnTargetProxy;
         iterations = new SolverIterations { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 3, AutoClearForces = true };
     }
 
@@ -79,6 +80,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void DestroyBody(Rigidbody2D rb)
     {
+        shapeVersion++;
         bodies.Remove(rb);
         scaledGravity.Remove(rb);
         if (IsDisposed || rb.Body is null) return;
@@ -185,7 +187,8 @@ public sealed partial class PhysicsWorld : IDisposable
             if (rb.Body is { } b && b.BodyType == BodyType.Dynamic) b.ApplyForce(Physics2D.ToAether(g * (rb.GravityScale * b.Mass)));
         }
 
-        eventCount = 0;
+        if (StepCount == 0) SizeContactsForScene();
+        BeginContactStep();
         world.Gravity = Physics2D.ToAether(g);
         var before = GC.GetAllocatedBytesForCurrentThread();
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -193,6 +196,7 @@ public sealed partial class PhysicsWorld : IDisposable
         LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         StepCount++;
+        shapeVersion++;
         beginCount = eventCount;
 
         for (var i = 0; i < bodies.Count; i++) bodies[i].EndMoves();
@@ -292,6 +296,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         world.Clear();
+        touching.Clear();
         bodies.Clear();
         staticColliders.Clear();
         joints.Clear();

@@ -59,6 +59,7 @@ public sealed partial class Rigidbody2D : Component
             bodyType = value;
             if (Body is null) return;
             Body.BodyType = ToAether(value);
+            World?.ShapesChanged();
             ApplyMassData(); // switching type drops a custom mass
         }
     }
@@ -221,6 +222,7 @@ public sealed partial class Rigidbody2D : Component
     protected override void OnEnable()
     {
         if (Body is not null) Body.Enabled = true;
+        World?.ShapesChanged();
         // Back from a pool or a deactivated parent: it appears where it is, never sliding in from where it was.
         PreviousPosition = WrittenPosition;
         PreviousRotation = WrittenRotation;
@@ -229,6 +231,7 @@ public sealed partial class Rigidbody2D : Component
     protected override void OnDisable()
     {
         if (Body is not null && World is { IsDisposed: false }) Body.Enabled = false;
+        World?.ShapesChanged();
     }
 
     protected override void OnDestroy()
@@ -244,6 +247,7 @@ public sealed partial class Rigidbody2D : Component
         var r = Transform.Rotation;
         if (!force && p == WrittenPosition && r == WrittenRotation) return;
         Body.SetTransform(Physics2D.ToAether(p), r * Physics2D.Deg2Rad);
+        World?.ShapesChanged();
         // A body put somewhere else must not stay asleep there, hanging in the air.
         if (Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) Body.Awake = true;
         WrittenPosition = p;
@@ -266,10 +270,18 @@ public sealed partial class Rigidbody2D : Component
         if (Body is null) return;
         var p = Physics2D.ToNumerics(Body.Position);
         var r = Body.Rotation * Physics2D.Rad2Deg;
-        Transform.SetPositionAndRotation(p, r);
+        var t = Transform;
+        t.SetPositionAndRotation(p, r);
+        if (t.Parent is null)
+        {
+            // A root keeps the pose as given.
+            WrittenPosition = p;
+            WrittenRotation = r;
+            return;
+        }
         // Read back what the transform now reports, so rounding through the parent chain is not taken for a move.
-        WrittenPosition = Transform.Position;
-        WrittenRotation = Transform.Rotation;
+        WrittenPosition = t.Position;
+        WrittenRotation = t.Rotation;
     }
 
     // Velocities and damping saved while a move runs for one step.

@@ -176,27 +176,7 @@ internal static class Tessellation
     public static void InnerOutline(IRenderer renderer, ReadOnlySpan<Vector2> points, float thickness, Color color)
     {
         var n = points.Length;
-        if (n < 3 || !(thickness > 0)) return;
-        var area = 0f;
-        var centroid = Vector2.Zero;
-        for (var i = 0; i < n; i++)
-        {
-            area += Cross(points[i], points[(i + 1) % n]);
-            centroid += points[i];
-        }
-        if (MathF.Abs(area) < 1e-6f) return;
-        var inward = area > 0 ? 1f : -1f;
-        centroid /= n;
-
-        // No thicker than the distance from the middle to the nearest edge: a band wider than that would fold over.
-        var room = float.PositiveInfinity;
-        for (var i = 0; i < n; i++)
-        {
-            var normal = EdgeNormal(points[i], points[(i + 1) % n]) * inward;
-            if (normal != Vector2.Zero) room = MathF.Min(room, Vector2.Dot(centroid - points[i], normal));
-        }
-        if (room > 0) thickness = MathF.Min(thickness, room);
-
+        if (n < 3 || !(thickness > 0) || !FitOutline(points, ref thickness, out var inward)) return;
         var first = InnerPoint(points, 0, thickness, inward);
         var inner = first;
         for (var i = 0; i < n; i++)
@@ -207,6 +187,76 @@ internal static class Tessellation
             renderer.FillTriangle(points[i], next, inner, color);
             inner = next;
         }
+    }
+
+    /// <summary>
+    /// The fan of <see cref="FillFan"/> in the order whose triangles all run clockwise in plain coordinates (counter-
+    /// clockwise on a y-down screen, the way a renderer that culls the others keeps them): the points themselves, or
+    /// the same fan from the same first point the other way round in <paramref name="buffer"/>.
+    /// </summary>
+    public static ReadOnlySpan<Vector2> KeptFan(ReadOnlySpan<Vector2> points, Span<Vector2> buffer)
+    {
+        if (Winding(points) <= 0) return points;
+        var n = points.Length;
+        buffer[0] = points[0];
+        for (var i = 1; i < n; i++) buffer[i] = points[n - i];
+        return buffer[..n];
+    }
+
+    /// <summary>
+    /// The band of <see cref="InnerOutline"/> as one triangle strip in <paramref name="buffer"/> (at least 2n + 2 long):
+    /// each corner and its inner point, the first pair again at the end, each pair in the order that makes the strip's
+    /// triangles run the way <see cref="KeptFan"/>'s do (a strip's triangles all run the way its first one does).
+    /// Empty when there is nothing to draw.
+    /// </summary>
+    public static ReadOnlySpan<Vector2> KeptOutlineStrip(ReadOnlySpan<Vector2> points, float thickness, Span<Vector2> buffer)
+    {
+        var n = points.Length;
+        if (n < 3 || !(thickness > 0) || !FitOutline(points, ref thickness, out var inward)) return default;
+        // Corner, inner point, next corner runs against the polygon's winding: a polygon of the kept winding swaps them.
+        var corner = inward > 0 ? 0 : 1;
+        for (var i = 0; i < n; i++)
+        {
+            buffer[2 * i + corner] = points[i];
+            buffer[2 * i + 1 - corner] = InnerPoint(points, i, thickness, inward);
+        }
+        buffer[2 * n] = buffer[0];
+        buffer[2 * n + 1] = buffer[1];
+        return buffer[..(2 * n + 2)];
+    }
+
+    /// <summary>The signed area's sign (<paramref name="inward"/>) and the outline clamped to the room the polygon has; false for a flat one.</summary>
+    static bool FitOutline(ReadOnlySpan<Vector2> points, ref float thickness, out float inward)
+    {
+        var n = points.Length;
+        var area = 0f;
+        var centroid = Vector2.Zero;
+        for (var i = 0; i < n; i++)
+        {
+            area += Cross(points[i], points[(i + 1) % n]);
+            centroid += points[i];
+        }
+        inward = area > 0 ? 1f : -1f;
+        if (MathF.Abs(area) < 1e-6f) return false;
+        centroid /= n;
+
+        // No thicker than the distance from the middle to the nearest edge: a band wider than that would fold over.
+        var room = float.PositiveInfinity;
+        for (var i = 0; i < n; i++)
+        {
+            var normal = EdgeNormal(points[i], points[(i + 1) % n]) * inward;
+            if (normal != Vector2.Zero) room = MathF.Min(room, Vector2.Dot(centroid - points[i], normal));
+        }
+        if (room > 0) thickness = MathF.Min(thickness, room);
+        return true;
+    }
+
+    /// <summary>The sign of a polygon's signed area (in plain coordinates): 1, −1, or 0 for a flat one.</summary>
+    static float Winding(ReadOnlySpan<Vector2> points)
+    {
+        var area = 0f;
+        for (var i = 0; i < points.Length; i++) area += Cross(points[i], points[i + 1 == points.Length ? 0 : i + 1]);
+        return MathF.Sign(area);
     }
 
     public static void Polyline(IRenderer renderer, ReadOnlySpan<Vector2> points, float thickness, Color color, bool isClosed)
