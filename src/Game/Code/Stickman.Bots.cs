@@ -23,6 +23,7 @@ public partial class Stickman
         jumpMoveTime = MoveJumpInterval * (1f - Runtime.Random.NextFloat());
         StartRoutine(CheckPlayerAround_Bot());
         StartRoutine(CheckBalance_Bot());
+        StartRoutine(CheckPlayerSide_Bot());
         GetComponent<BotFightMode>()?.Init(this);
     }
 
@@ -60,22 +61,35 @@ public partial class Stickman
         }
     }
 
-    /// <summary>Turns the bot's walking force and arm swing towards the player's side whenever the player crosses over.</summary>
-    IEnumerator CheckPlayerSide_Bot(SceneObject player)
+    /// <summary>
+    /// Turns the bot's walking force and arm swing towards the side of the player it fights whenever that player
+    /// crosses over. One routine for the bot's life, started with the others and idle until the bot first fights, so
+    /// meeting a player starts no routine.
+    /// </summary>
+    IEnumerator CheckPlayerSide_Bot()
     {
         var wait = Wait.Seconds(SideCheckSeconds);
-        var last = SideOf(player);
+        SceneObject? watched = null;
+        var last = 0f;
         while (true)
         {
-            if (IsDead || !player.IsAlive) yield break;
-            var d = SideOf(player);
-            if (d != last)
+            if (IsDead) yield break;
+            if (sideCheckTarget is { IsAlive: true } player)
             {
-                last = d;
-                moveForce = MoveForce * d;
-                ArmRotationSpeed = MathF.Abs(ArmRotationSpeed) * d;
-                armRotationAcceleration = MathF.Abs(armRotationAcceleration) * d;
-                accelerationDelta = MathF.Abs(accelerationDelta) * d;
+                var d = SideOf(player);
+                if (player != watched)
+                {
+                    watched = player;
+                    last = d;
+                }
+                else if (d != last)
+                {
+                    last = d;
+                    moveForce = MoveForce * d;
+                    ArmRotationSpeed = MathF.Abs(ArmRotationSpeed) * d;
+                    armRotationAcceleration = MathF.Abs(armRotationAcceleration) * d;
+                    accelerationDelta = MathF.Abs(accelerationDelta) * d;
+                }
             }
             yield return wait;
         }
@@ -95,21 +109,14 @@ public partial class Stickman
         }
     }
 
-    TimedRoutine? sideCheck;
     SceneObject? sideCheckTarget;
 
-    /// <summary>
-    /// Starts fighting; a present player gets a side check. One check per player is enough: further ones would only
-    /// set the same values, and starting one every half second while fighting would pile routines up without end.
-    /// </summary>
+    /// <summary>Starts fighting; a present player becomes the one whose side the bot's side check follows.</summary>
     public virtual void Fight(Stickman? player)
     {
         isFighting = true;
         if (player.AsNullable() is not { } p) return;
-        var target = p.Torso4.SceneObject;
-        if (sideCheck is { IsRunning: true } && sideCheckTarget == target) return;
-        sideCheckTarget = target;
-        sideCheck = StartRoutine(CheckPlayerSide_Bot(target));
+        sideCheckTarget = p.Torso4.SceneObject;
     }
 
     public virtual void StopFight()
