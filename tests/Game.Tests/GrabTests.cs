@@ -266,6 +266,8 @@ public sealed class GrabTests : IDisposable
         lab.Arena.RunFor(0.2);
         hand.TryUngrab();
         Assert.Null(hand.Joint);
+        // It holds to the end of the frame, as the hand's hinge always has.
+        lab.Game.Frames(1);
         Assert.False(first.IsActiveAndEnabled);
         lab.Arena.RunFor(0.2);
 

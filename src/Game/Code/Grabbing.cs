@@ -66,6 +66,15 @@ public class Grabbing : Component
         if (joint is { } j && j.ReactionForce.LengthSquared() > GrabBreakForce * GrabBreakForce) TryUngrab();
     }
 
+    bool isReleasing;
+
+    protected override void LateUpdate()
+    {
+        if (!isReleasing) return;
+        isReleasing = false;
+        if (joint is null && hinge.AsNullable() is { } h) h.Enabled = false;
+    }
+
     HingeJoint2D EnsureHinge()
     {
         if (hinge.AsNullable() is { } h) return h;
@@ -110,7 +119,8 @@ public class Grabbing : Component
     {
         if (!IsGrabbed) return;
         IsGrabbed = false;
-        if (joint.AsNullable() is { } j) j.Enabled = false;
+        // The hinge holds to the end of the frame, as a removed component would: it is switched off after the frame's steps.
+        if (joint.AsNullable() is not null) isReleasing = true;
         joint = null;
         if (weapon is { } w)
         {
@@ -163,6 +173,7 @@ public class Grabbing : Component
     {
         var h = EnsureHinge();
         // Set while switched off, so the engine joint is made once, in this pose, when it is switched on.
+        isReleasing = false;
         h.Enabled = false;
         h.ConnectedBody = body;
         h.ConnectedAnchor = body.Transform.InverseTransformPoint(Position);
@@ -199,6 +210,8 @@ public class Grabbing : Component
 
     protected override void OnDestroy()
     {
+        // The hinge is the hand's: it goes with it (the object may stay, as a figure without physics).
+        if (hinge.AsNullable() is { } h) Scene.Destroy(h);
         GrabbedSubject.OnCompleted();
         UngrabbedSubject.OnCompleted();
         GrabbedFloorSubject.OnCompleted();

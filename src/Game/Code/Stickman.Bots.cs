@@ -62,36 +62,33 @@ public partial class Stickman
     }
 
     /// <summary>
-    /// Turns the bot's walking force and arm swing towards the side of the player it fights whenever that player
-    /// crosses over. One routine for the bot's life, started with the others and idle until the bot first fights, so
-    /// meeting a player starts no routine.
+    /// Turns the bot's walking force and arm swing towards the side of the player it fights whenever that player has
+    /// crossed over, checked every <see cref="SideCheckSeconds"/> from the moment the bot took that player on. One
+    /// routine for the bot's life that looks at the clock every frame, so meeting a player starts nothing new.
     /// </summary>
     IEnumerator CheckPlayerSide_Bot()
     {
-        var wait = Wait.Seconds(SideCheckSeconds);
-        SceneObject? watched = null;
-        var last = 0f;
         while (true)
         {
             if (IsDead) yield break;
-            if (sideCheckTarget is { IsAlive: true } player)
+            if (sideCheckTarget is { } player && Runtime.Clock.Time + 1e-6 >= sideCheckAt)
             {
-                var d = SideOf(player);
-                if (player != watched)
+                if (!player.IsAlive) sideCheckTarget = null;
+                else
                 {
-                    watched = player;
-                    last = d;
-                }
-                else if (d != last)
-                {
-                    last = d;
-                    moveForce = MoveForce * d;
-                    ArmRotationSpeed = MathF.Abs(ArmRotationSpeed) * d;
-                    armRotationAcceleration = MathF.Abs(armRotationAcceleration) * d;
-                    accelerationDelta = MathF.Abs(accelerationDelta) * d;
+                    sideCheckAt = Runtime.Clock.Time + SideCheckSeconds;
+                    var d = SideOf(player);
+                    if (d != sideLast)
+                    {
+                        sideLast = d;
+                        moveForce = MoveForce * d;
+                        ArmRotationSpeed = MathF.Abs(ArmRotationSpeed) * d;
+                        armRotationAcceleration = MathF.Abs(armRotationAcceleration) * d;
+                        accelerationDelta = MathF.Abs(accelerationDelta) * d;
+                    }
                 }
             }
-            yield return wait;
+            yield return null;
         }
     }
 
@@ -109,14 +106,24 @@ public partial class Stickman
         }
     }
 
+    /// <summary>The player whose side the bot follows (null: none), the side it was on at the last check, and when the next check is due.</summary>
     SceneObject? sideCheckTarget;
+    float sideLast;
+    double sideCheckAt;
 
-    /// <summary>Starts fighting; a present player becomes the one whose side the bot's side check follows.</summary>
+    /// <summary>
+    /// Starts fighting; a present player gets a side check. One check per player is enough: taking the same player on
+    /// again (every half second while fighting) keeps the check that runs.
+    /// </summary>
     public virtual void Fight(Stickman? player)
     {
         isFighting = true;
         if (player.AsNullable() is not { } p) return;
-        sideCheckTarget = p.Torso4.SceneObject;
+        var target = p.Torso4.SceneObject;
+        if (sideCheckTarget is { IsAlive: true } && sideCheckTarget == target) return;
+        sideCheckTarget = target;
+        sideLast = SideOf(target);
+        sideCheckAt = Runtime.Clock.Time + SideCheckSeconds;
     }
 
     public virtual void StopFight()
@@ -129,6 +136,7 @@ public partial class Stickman
     public virtual void StopBotActivity()
     {
         StopFight();
+        sideCheckTarget = null;
         StopAllRoutines();
     }
 }

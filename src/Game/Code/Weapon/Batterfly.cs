@@ -61,5 +61,9 @@ public class Batterfly : Component
         piece.SceneObject.GetComponent<Collider2D>()?.RebuildShape();
     }
 
-    protected override void OnDestroy() => fix?.Dispose();
+    protected override void OnDestroy()
+    {
+        fix?.Dispose();
+        base.OnDestroy();
+    }
 }

@@ -121,7 +121,12 @@ public class Weapon : Item
         return joint;
     }
 
-    protected override void OnDestroy() => subs.Dispose();
+    protected override void OnDestroy()
+    {
+        subs.Dispose();
+        foreach (var joint in stuckJoints)
+            if (joint.AsNullable() is { } j) Scene.Destroy(j);
+    }
 
     // ---- holders -------------------------------------------------------------------------------
 
