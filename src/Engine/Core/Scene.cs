@@ -7,7 +7,7 @@ namespace Flailwork.Engine;
 /// One loaded scene: its objects, the tick lists of their components, its routines and pending destructions.
 /// Scenes are built by a <see cref="SceneDescription"/> and replaced as a whole by <see cref="SceneManager"/>.
 /// </summary>
-public sealed class Scene
+public sealed partial class Scene
 {
     readonly List<SceneObject> objects = [];
     readonly TickList updaters = new();
@@ -153,41 +153,6 @@ public sealed class Scene
             if (objects[i].IsAlive && objects[i].ActiveInHierarchy && objects[i].Tag == tag) return objects[i];
         return null;
     }
-
-    /// <summary>Spare room in the scene's lists beyond what its objects need once built: for what play adds (debris, effects, joints).</summary>
-    const int ListHeadroom = 64;
-
-    /// <summary>
-    /// Sizes the object list and the tick lists for every component the built scene has, active or not (pooled effects
-    /// are made inactive and register when they first play), with headroom, so that play does not grow them.
-    /// </summary>
-    internal void ReserveForPlay()
-    {
-        int update = 0, fixedUpdate = 0, late = 0, draw = 0, all = 0;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var list = objects[i].Components;
-            all += list.Count;
-            for (var j = 0; j < list.Count; j++)
-            {
-                var hooks = list[j].OverriddenHooks;
-                if ((hooks & Component.Hooks.Update) != 0) update++;
-                if ((hooks & Component.Hooks.FixedUpdate) != 0) fixedUpdate++;
-                if ((hooks & Component.Hooks.LateUpdate) != 0) late++;
-                if ((hooks & Component.Hooks.Draw) != 0) draw++;
-            }
-        }
-        objects.EnsureCapacity(Grown(objects.Count));
-        updaters.EnsureCapacity(Grown(update));
-        fixedUpdaters.EnsureCapacity(Grown(fixedUpdate));
-        lateUpdaters.EnsureCapacity(Grown(late));
-        drawers.EnsureCapacity(Grown(draw));
-        drawOrder.EnsureCapacity(Grown(draw));
-        pendingStart.EnsureCapacity(Grown(all));
-        pendingDestroy.EnsureCapacity(Grown(all / 4));
-    }
-
-    static int Grown(int n) => n + n / 2 + ListHeadroom;
 
     internal void AddObject(SceneObject obj)
     {
