@@ -350,7 +350,7 @@ public sealed class EffectsPoolTests : EffectsFixture
     }
 
     [Fact]
-    public void Bursts_sprays_sparks_decals_and_crits_allocate_nothing_per_play_after_warm_up()
+    public void Bursts_sprays_sparks_decals_crits_and_fountains_allocate_nothing_per_play_after_warm_up()
     {
         var rig = EffectsRig.AddTo(Scene);
         void PlayAll(int i)
@@ -362,6 +362,7 @@ public sealed class EffectsPoolTests : EffectsFixture
             rig.HitBlocks.Play(p);
             rig.Decals.Play(p);
             rig.Crits.Play(p);
+            rig.Fountains.Play();
         }
         for (var i = 0; i < 60; i++)
         {

@@ -119,6 +119,8 @@ public sealed class FighterSandboxTests : IDisposable
             // No hinge has been pulled apart: both ends of every joint still meet.
             foreach (var hinge in scene.FindObjectsOfType<HingeJoint2D>())
             {
+                // A hand's hinge is switched off while it holds nothing.
+                if (!hinge.IsActiveAndEnabled) continue;
                 var gap = (hinge.WorldAnchor - hinge.ConnectedBody!.Transform.TransformPoint(hinge.ConnectedAnchor)).Length();
                 Assert.True(gap < 0.05f, $"{hinge.Name}'s joint is {gap:0.000} apart");
             }

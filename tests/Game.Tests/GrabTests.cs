@@ -114,7 +114,7 @@ public sealed class GrabTests : IDisposable
         }
         var joint = hand.Joint!;
         Assert.Same(body, joint.ConnectedBody);
-        Assert.Equal(Grabbing.GrabBreakForce, joint.BreakForce);
+        Assert.True(joint.IsActiveAndEnabled);
         Assert.True(joint.UseLimits);
         Assert.Equal(new JointAngleLimits2D(0, 90), joint.Limits);
         // The hand's anchor is pinned to the spot of the target that lay under the grab point.
@@ -250,6 +250,45 @@ public sealed class GrabTests : IDisposable
         // The fighter took it as a drop, and a weapon's release starts no cool-down.
         Assert.DoesNotContain(sword.MainCollider!, f.Colliders);
         Assert.True(hand.CanGrabNow);
+    }
+
+    [Fact]
+    public void A_hand_that_lets_go_and_grabs_again_holds_with_the_same_hinge()
+    {
+        var f = Player();
+        var hand = f.Grabbing1!;
+        var sword = SwordAt(hand);
+        var hinges = new List<HingeJoint2D>();
+        hand.SceneObject.GetComponents(hinges);
+        var count = hinges.Count;
+        Assert.True(hand.TryGrab());
+        var first = hand.Joint!;
+        lab.Arena.RunFor(0.2);
+        hand.TryUngrab();
+        Assert.Null(hand.Joint);
+        // It holds to the end of the frame, as the hand's hinge always has.
+        lab.Game.Frames(1);
+        Assert.False(first.IsActiveAndEnabled);
+        lab.Arena.RunFor(0.2);
+
+        // Torn loose by a yank, then taken again: every time the one hinge, in the pose of that grab.
+        sword.Rigidbody!.Position = hand.Position;
+        Assert.True(hand.TryGrab());
+        sword.Rigidbody.AddForce(new Vector2(0, 1000), ForceMode2D.Impulse);
+        Assert.True(lab.Game.RunUntil(() => !hand.IsGrabbed, 0.1), "the joint held");
+        lab.Game.Frames(1);
+        sword.Rigidbody.Position = hand.Position;
+        sword.Rigidbody.Velocity = Vector2.Zero;
+        Assert.True(hand.TryGrab());
+        Assert.Same(first, hand.Joint);
+        hinges.Clear();
+        hand.SceneObject.GetComponents(hinges);
+        Assert.Equal(count, hinges.Count);
+        lab.Arena.RunFor(0.5);
+        Assert.True(hand.IsGrabbed);
+        Assert.Same(sword, hand.HeldWeapon);
+        var gap = (first.WorldAnchor - sword.Transform.TransformPoint(first.ConnectedAnchor)).Length();
+        Assert.True(gap < 0.05f, $"the hand is {gap:0.000} off the spot it took");
     }
 
     // ---- the distance grab ---------------------------------------------------------------------

@@ -50,17 +50,19 @@ public sealed class WeaponStickingTests : IDisposable
         WeaponLab.Hit(kunai, part.Collider!, sqrV);
 
         Assert.Equal(sticks, kunai.IsStuck);
-        var joint = kunai.GetComponent<FixedJoint2D>();
+        var joint = kunai.StuckJoint;
         if (!sticks)
         {
             Assert.Null(joint);
+            Assert.False(kunai.GetComponent<FixedJoint2D>()?.IsActiveAndEnabled ?? false);
             Assert.Equal(orders, Orders(kunai));
             AssertIgnores(dummy, kunai, false);
             return;
         }
         Assert.NotNull(joint);
         Assert.Same(part.Rigidbody, joint.ConnectedBody);
-        Assert.Equal(breakForce, joint.BreakForce);
+        Assert.True(joint.IsActiveAndEnabled);
+        Assert.Equal(breakForce, kunai.StuckJointBreakForce);
         Assert.Same(dummy, kunai.StickmanStuckTo);
         // Drawn behind the body it is in, and the body no longer pushes it out.
         Assert.Equal(orders.Select(o => o - 50), Orders(kunai));
@@ -70,25 +72,24 @@ public sealed class WeaponStickingTests : IDisposable
     [Theory]
     [InlineData("Kunai")]
     [InlineData("Chain blade")] // the blade piece sticks with its own body
-    public void A_stuck_blade_comes_loose_when_its_joint_is_torn_and_the_body_collides_with_it_again(string weapon)
+    public void A_stuck_blade_comes_loose_when_its_joint_is_torn_and_sticks_and_holds_again_with_the_same_joint(string weapon)
     {
         var dummy = Dummy();
         var part = dummy.Torso2;
         var w = lab.Spawn(WeaponTemplates.All.Single(t => t.Name == weapon), part.Position);
         w.Crit = 0;
-        Rigidbody2D stuckBody;
-        if (w.SceneObject.GetComponentInChildren<Blade>() is { } blade)
+        var blade = w.SceneObject.GetComponentInChildren<Blade>();
+        var stuckBody = blade?.GetRigidbody() ?? w.Rigidbody!;
+        void Stick()
         {
-            stuckBody = blade.GetRigidbody()!;
-            blade.OnCollisionEnter2D(WeaponLab.Contact(part.Collider!, blade.GetComponent<Collider2D>()!, WeaponLab.RelativeVelocity(100f)));
+            if (blade is not null)
+                blade.OnCollisionEnter2D(WeaponLab.Contact(part.Collider!, blade.GetComponent<Collider2D>()!, WeaponLab.RelativeVelocity(100f)));
+            else WeaponLab.Hit(w, part.Collider!, 100f);
         }
-        else
-        {
-            stuckBody = w.Rigidbody!;
-            WeaponLab.Hit(w, part.Collider!, 100f);
-        }
+        Stick();
         Assert.True(w.IsStuck);
-        Assert.NotNull(stuckBody.GetComponent<FixedJoint2D>());
+        var joint = w.StuckJoint!;
+        Assert.Same(stuckBody.SceneObject, joint.SceneObject);
         lab.Arena.RunFor(0.3);
         Assert.True(w.IsStuck, "came loose on its own");
 
@@ -96,10 +97,27 @@ public sealed class WeaponStickingTests : IDisposable
         stuckBody.AddForce(new Vector2(0, 10), ForceMode2D.Impulse);
 
         Assert.True(lab.Game.RunUntil(() => !w.IsStuck, 0.1), "still stuck after the yank");
-        lab.Game.Frames(1);
-        Assert.Null(stuckBody.GetComponent<FixedJoint2D>());
+        Assert.Null(w.StuckJoint);
+        Assert.False(joint.IsActiveAndEnabled);
         AssertIgnores(dummy, w, false);
         Assert.Same(dummy, w.StickmanStuckTo);
+
+        // Back in the body: it sticks again with the same joint, made in the new pose, and holds.
+        stuckBody.Position = part.Position;
+        stuckBody.Velocity = part.Rigidbody!.Velocity;
+        stuckBody.AngularVelocity = 0;
+        Stick();
+        Assert.True(w.IsStuck);
+        Assert.Same(joint, w.StuckJoint);
+        Assert.True(joint.IsActiveAndEnabled);
+        var joints = new List<FixedJoint2D>();
+        stuckBody.SceneObject.GetComponents(joints);
+        Assert.Single(joints);
+        var offset = part.Transform.InverseTransformPoint(stuckBody.Position);
+        lab.Arena.RunFor(1);
+        Assert.True(w.IsStuck, "came loose on its own the second time");
+        var drift = Vector2.Distance(offset, part.Transform.InverseTransformPoint(stuckBody.Position));
+        Assert.True(drift < 0.05f, $"the blade slid {drift:0.000} in the body");
     }
 
     [Fact]
@@ -111,7 +129,7 @@ public sealed class WeaponStickingTests : IDisposable
         kunai.Rigidbody!.Velocity = new Vector2(9, 0);
 
         Assert.True(lab.Game.RunUntil(() => kunai.IsStuck, 0.5), "the kunai did not stick");
-        var joint = kunai.GetComponent<FixedJoint2D>()!;
+        var joint = kunai.StuckJoint!;
         Assert.Same(dummy, joint.ConnectedBody!.SceneObject.GetComponentInParent<Stickman>());
         Assert.True(dummy.Health < dummy.InitHealth);
 

@@ -7,7 +7,7 @@ namespace Flailwork.Engine;
 /// One loaded scene: its objects, the tick lists of their components, its routines and pending destructions.
 /// Scenes are built by a <see cref="SceneDescription"/> and replaced as a whole by <see cref="SceneManager"/>.
 /// </summary>
-public sealed class Scene
+public sealed partial class Scene
 {
     readonly List<SceneObject> objects = [];
     readonly TickList updaters = new();
@@ -428,6 +428,8 @@ public sealed class Scene
         public Component? this[int i] => items[i];
 
         public void Add(Component c) => items.Add(c);
+
+        public void EnsureCapacity(int n) => items.EnsureCapacity(n);
 
         public void Remove(Component c)
         {

@@ -40,6 +40,9 @@ public sealed class SceneManager
         pending = index;
     }
 
+    /// <summary>Tweens made ready when a scene loads: more than the busiest scene runs at once.</summary>
+    public const int TweenReserve = 128;
+
     internal void ApplyPendingLoad()
     {
         if (pending is not { } index) return;
@@ -51,6 +54,8 @@ public sealed class SceneManager
         LoadCount++;
         try { description.Build(scene); }
         catch (Exception e) { runtime.ReportException(e, null); }
+        scene.ReserveForPlay();
+        Tweens.Reserve(TweenReserve);
         SceneLoaded?.Invoke(scene);
     }
 

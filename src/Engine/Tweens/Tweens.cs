@@ -175,6 +175,17 @@ public static partial class Tweens
         return n;
     }
 
+    /// <summary>
+    /// Makes spare tweens until at least <paramref name="count"/> can run at once without a new one, and room in the
+    /// running list for them: called when a scene loads, so the effects' first plays allocate nothing.
+    /// </summary>
+    public static void Reserve(int count)
+    {
+        EnsureRunner();
+        if (active.Capacity < count) active.Capacity = count;
+        for (var n = active.Count + spare.Count; n < count; n++) spare.Push(new Tween());
+    }
+
     // ---- running ------------------------------------------------------------------------------
 
     static Tween Make(TweenKind kind, object target, float duration, Vector4 from, Vector4 to)

@@ -1,5 +1,4 @@
 using Code.Env;
-using Code.Extensions;
 using Code.Weapon;
 
 namespace Code;
@@ -7,6 +6,8 @@ namespace Code;
 /// <summary>
 /// A hand, on a forearm: joins the forearm by a hinge to whatever rigid body lies under its grab point (a weapon,
 /// a piece of one, the floor, an opponent). The grab holds until released, until the joint breaks, or until death.
+/// The hand keeps one hinge for its whole life, switched on for each grab and off at each release, so grabbing and
+/// letting go (a climbing bot does it every second) add and destroy no components.
 /// </summary>
 public class Grabbing : Component
 {
@@ -30,10 +31,13 @@ public class Grabbing : Component
     public readonly Subject<bool> GrabbedFloorSubject = new();
 
     readonly Collider2D[] collides = new Collider2D[1];
-    readonly CompositeDisposable subs = new();
     Weapon.Weapon? weapon;
+    /// <summary>The hand's hinge while it holds something, else null.</summary>
     HingeJoint2D? joint;
-    bool canGrab = true;
+    /// <summary>The hand's one hinge, switched off while it holds nothing.</summary>
+    HingeJoint2D? hinge;
+    /// <summary>Scaled game time from which the hand may grab again after letting go of something other than a weapon.</summary>
+    double canGrabFrom = double.NegativeInfinity;
     bool isBot;
     bool isPvP;
 
@@ -42,13 +46,46 @@ public class Grabbing : Component
     public bool IsGrabbed { get; private set; }
     public Weapon.Weapon? HeldWeapon => weapon;
     public HingeJoint2D? Joint => joint;
-    public bool CanGrabNow => canGrab;
+    public bool CanGrabNow => Runtime.Clock.Time >= canGrabFrom;
     public bool IsBot => isBot;
     public bool IsPvP => isPvP;
 
     public Vector2 Position => (Point ?? Transform).Position;
 
     protected override void Awake() => ID = SceneObject.InstanceId;
+
+    protected override void Start() => EnsureHinge();
+
+    /// <summary>
+    /// The grab joint gives way as a joint with a break force does, when the last step's reaction force exceeds
+    /// <see cref="GrabBreakForce"/>; the hinge carries no break force of its own, since a broken joint component is
+    /// destroyed and this one is kept.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        if (joint is { } j && j.ReactionForce.LengthSquared() > GrabBreakForce * GrabBreakForce) TryUngrab();
+    }
+
+    bool isReleasing;
+
+    protected override void LateUpdate()
+    {
+        if (!isReleasing) return;
+        isReleasing = false;
+        if (joint is null && hinge.AsNullable() is { } h) h.Enabled = false;
+    }
+
+    HingeJoint2D EnsureHinge()
+    {
+        if (hinge.AsNullable() is { } h) return h;
+        h = AddComponent<HingeJoint2D>();
+        h.Enabled = false;
+        h.AutoConfigureConnectedAnchor = false;
+        h.Anchor = JointAnchor;
+        h.UseLimits = true;
+        hinge = h;
+        return h;
+    }
 
     public void Init(bool isBot, bool isPvP)
     {
@@ -62,7 +99,7 @@ public class Grabbing : Component
     /// <summary>Joins what lies under the grab point; true when something was joined.</summary>
     public virtual bool TryGrab()
     {
-        if (IsGrabbed || !canGrab || !CheckOverlap()) return false;
+        if (IsGrabbed || !CanGrabNow || !CheckOverlap()) return false;
         var target = collides[0].SceneObject;
         var body = target.GetComponentInParent<Rigidbody2D>();
         if (body is null) return false;
@@ -82,7 +119,8 @@ public class Grabbing : Component
     {
         if (!IsGrabbed) return;
         IsGrabbed = false;
-        if (joint.AsNullable() is { } j) Scene.Destroy(j);
+        // The hinge holds to the end of the frame, as a removed component would: it is switched off after the frame's steps.
+        if (joint.AsNullable() is not null) isReleasing = true;
         joint = null;
         if (weapon is { } w)
         {
@@ -92,8 +130,7 @@ public class Grabbing : Component
             return;
         }
         GrabbedFloorSubject.OnNext(false);
-        canGrab = false;
-        subs.Add(Delay.For(ReleaseCooldown, () => canGrab = true));
+        canGrabFrom = Runtime.Clock.Time + ReleaseCooldown;
     }
 
     public void EquipWeapon(Weapon.Weapon w)
@@ -134,28 +171,31 @@ public class Grabbing : Component
     /// <summary>Pins the hand's anchor to the spot of <paramref name="body"/> that lies under the grab point.</summary>
     public void Join(Rigidbody2D body, bool isFront)
     {
-        var hinge = AddComponent<HingeJoint2D>();
-        hinge.AutoConfigureConnectedAnchor = false;
-        hinge.Anchor = JointAnchor;
-        hinge.UseLimits = true;
-        hinge.ConnectedBody = body;
-        hinge.ConnectedAnchor = body.Transform.InverseTransformPoint(Position);
-        hinge.BreakForce = GrabBreakForce;
-        joint = hinge;
+        var h = EnsureHinge();
+        // Set while switched off, so the engine joint is made once, in this pose, when it is switched on.
+        isReleasing = false;
+        h.Enabled = false;
+        h.ConnectedBody = body;
+        h.ConnectedAnchor = body.Transform.InverseTransformPoint(Position);
+        h.Limits = isFront ? frontLimits : backLimits;
+        h.Enabled = true;
+        joint = h;
         IsGrabbed = true;
-        if (isFront) FrontLimitJoint();
-        else BackLimitJoint();
         Particle.AsNullable()?.SetActive(true);
         SoundManager.Instance?.PlayPop();
     }
 
-    public void ZeroLimitJoint() => SetLimits(0, 0);
-    public void FrontLimitJoint() => SetLimits(-90, 0);
-    public void BackLimitJoint() => SetLimits(0, 90);
+    static readonly JointAngleLimits2D zeroLimits = new(0, 0);
+    static readonly JointAngleLimits2D frontLimits = new(-90, 0);
+    static readonly JointAngleLimits2D backLimits = new(0, 90);
 
-    void SetLimits(float min, float max)
+    public void ZeroLimitJoint() => SetLimits(zeroLimits);
+    public void FrontLimitJoint() => SetLimits(frontLimits);
+    public void BackLimitJoint() => SetLimits(backLimits);
+
+    void SetLimits(JointAngleLimits2D limits)
     {
-        if (IsGrabbed && joint.AsNullable() is { } j) j.Limits = new JointAngleLimits2D(min, max);
+        if (IsGrabbed && joint.AsNullable() is { } j) j.Limits = limits;
     }
 
     /// <summary>The grab joint broke under load: the same as letting go.</summary>
@@ -170,7 +210,8 @@ public class Grabbing : Component
 
     protected override void OnDestroy()
     {
-        subs.Dispose();
+        // The hinge is the hand's: it goes with it (the object may stay, as a figure without physics).
+        if (hinge.AsNullable() is { } h) Scene.Destroy(h);
         GrabbedSubject.OnCompleted();
         UngrabbedSubject.OnCompleted();
         GrabbedFloorSubject.OnCompleted();

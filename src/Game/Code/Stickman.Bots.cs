@@ -23,6 +23,7 @@ public partial class Stickman
         jumpMoveTime = MoveJumpInterval * (1f - Runtime.Random.NextFloat());
         StartRoutine(CheckPlayerAround_Bot());
         StartRoutine(CheckBalance_Bot());
+        StartRoutine(CheckPlayerSide_Bot());
         GetComponent<BotFightMode>()?.Init(this);
     }
 
@@ -60,24 +61,34 @@ public partial class Stickman
         }
     }
 
-    /// <summary>Turns the bot's walking force and arm swing towards the player's side whenever the player crosses over.</summary>
-    IEnumerator CheckPlayerSide_Bot(SceneObject player)
+    /// <summary>
+    /// Turns the bot's walking force and arm swing towards the side of the player it fights whenever that player has
+    /// crossed over, checked every <see cref="SideCheckSeconds"/> from the moment the bot took that player on. One
+    /// routine for the bot's life that looks at the clock every frame, so meeting a player starts nothing new.
+    /// </summary>
+    IEnumerator CheckPlayerSide_Bot()
     {
-        var wait = Wait.Seconds(SideCheckSeconds);
-        var last = SideOf(player);
         while (true)
         {
-            if (IsDead || !player.IsAlive) yield break;
-            var d = SideOf(player);
-            if (d != last)
+            if (IsDead) yield break;
+            if (sideCheckTarget is { } player && Runtime.Clock.Time + 1e-6 >= sideCheckAt)
             {
-                last = d;
-                moveForce = MoveForce * d;
-                ArmRotationSpeed = MathF.Abs(ArmRotationSpeed) * d;
-                armRotationAcceleration = MathF.Abs(armRotationAcceleration) * d;
-                accelerationDelta = MathF.Abs(accelerationDelta) * d;
+                if (!player.IsAlive) sideCheckTarget = null;
+                else
+                {
+                    sideCheckAt = Runtime.Clock.Time + SideCheckSeconds;
+                    var d = SideOf(player);
+                    if (d != sideLast)
+                    {
+                        sideLast = d;
+                        moveForce = MoveForce * d;
+                        ArmRotationSpeed = MathF.Abs(ArmRotationSpeed) * d;
+                        armRotationAcceleration = MathF.Abs(armRotationAcceleration) * d;
+                        accelerationDelta = MathF.Abs(accelerationDelta) * d;
+                    }
+                }
             }
-            yield return wait;
+            yield return null;
         }
     }
 
@@ -95,21 +106,24 @@ public partial class Stickman
         }
     }
 
-    TimedRoutine? sideCheck;
+    /// <summary>The player whose side the bot follows (null: none), the side it was on at the last check, and when the next check is due.</summary>
     SceneObject? sideCheckTarget;
+    float sideLast;
+    double sideCheckAt;
 
     /// <summary>
-    /// Starts fighting; a present player gets a side check. One check per player is enough: further ones would only
-    /// set the same values, and starting one every half second while fighting would pile routines up without end.
+    /// Starts fighting; a present player gets a side check. One check per player is enough: taking the same player on
+    /// again (every half second while fighting) keeps the check that runs.
     /// </summary>
     public virtual void Fight(Stickman? player)
     {
         isFighting = true;
         if (player.AsNullable() is not { } p) return;
         var target = p.Torso4.SceneObject;
-        if (sideCheck is { IsRunning: true } && sideCheckTarget == target) return;
+        if (sideCheckTarget is { IsAlive: true } && sideCheckTarget == target) return;
         sideCheckTarget = target;
-        sideCheck = StartRoutine(CheckPlayerSide_Bot(target));
+        sideLast = SideOf(target);
+        sideCheckAt = Runtime.Clock.Time + SideCheckSeconds;
     }
 
     public virtual void StopFight()
@@ -122,6 +136,7 @@ public partial class Stickman
     public virtual void StopBotActivity()
     {
         StopFight();
+        sideCheckTarget = null;
         StopAllRoutines();
     }
 }

@@ -136,9 +136,36 @@ public partial class Stickman
         else
         {
             foreach (var c in weapon.Colliders) colliders.Remove(c);
-            subs.Add(Delay.For(0.1f, () => EnableCollision(weapon)));
+            droppedWeapons.Add((weapon, Runtime.Clock.Time + DropCollisionSeconds));
             armRotationFactor = 0f;
             accelerationMax = AccelerationMaxFree;
+        }
+    }
+
+    /// <summary>Seconds after a drop before the fighter collides with the weapon again (it falls clear of the hands first).</summary>
+    public const float DropCollisionSeconds = 0.1f;
+
+    /// <summary>Weapons dropped lately, with the game time at which the fighter collides with them again; kept, not timed, so a drop allocates nothing.</summary>
+    readonly List<(Weapon.Weapon Weapon, double At)> droppedWeapons = new(8);
+
+    /// <summary>
+    /// Once a frame, after the frame's timers: collisions come back with the dropped weapons whose time has come (the
+    /// frame a timer of that length would have fired in). A dead fighter's drops stay as they are.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (droppedWeapons.Count > 0 && !IsDead) RestoreDroppedCollisions();
+    }
+
+    void RestoreDroppedCollisions()
+    {
+        var now = Runtime.Clock.Time;
+        for (var i = droppedWeapons.Count - 1; i >= 0; i--)
+        {
+            var (weapon, at) = droppedWeapons[i];
+            if (now + 1e-6 < at) continue;
+            droppedWeapons.RemoveAt(i);
+            EnableCollision(weapon);
         }
     }
 

@@ -54,6 +54,7 @@ public partial class Stickman
         DeathSubject.OnNext(Unit.Default);
         inputSubs.Clear();
         subs.Clear();
+        droppedWeapons.Clear();
     }
 
     IEnumerator CheckDeathY()

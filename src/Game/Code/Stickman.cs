@@ -190,6 +190,10 @@ public partial class Stickman : Component
         colliders = [];
         foreach (var part in BodyParts)
             if (part.Collider is { } c) colliders.Add(c);
+        // The part groups are made now, not at the first hit or death that reads them.
+        _ = Hands;
+        _ = AllExceptHands;
+        _ = Limbs;
         InitBody();
         InitControl();
         InitHelmet();

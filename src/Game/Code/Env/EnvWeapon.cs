@@ -29,6 +29,11 @@ public class EnvWeapon : Weapon.Weapon
     /// <summary>It has stuck into a body (never cleared).</summary>
     public bool HasStuck => isStuck;
 
+    /// <summary>Its one stick in its life makes its own joint (see <see cref="StuckTo(Rigidbody2D, Rigidbody2D)"/>): no kept stuck joint.</summary>
+    protected override void Start()
+    {
+    }
+
     /// <summary>A level prop stays as the level placed it: a hand touching it never turns its physics on.</summary>
     public override void EnablePhysics(int spriteLayer)
     {

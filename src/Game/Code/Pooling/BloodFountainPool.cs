@@ -1,5 +1,3 @@
-using Code.Extensions;
-
 namespace Code.Pooling;
 
 /// <summary>
@@ -10,26 +8,23 @@ public class BloodFountainPool : ParticlePool<BloodFountainPool>
 {
     public const float FountainSeconds = 5f;
 
-    readonly CompositeDisposable subs = new();
-    IDisposable?[] stopTimers = [];
+    /// <summary>Per slot, the game time at which its fountain stops; NaN while none runs. Checked each physics step, so a play allocates nothing.</summary>
+    double[] stopAt = [];
 
     protected override void OnAwake()
     {
         base.OnAwake();
-        stopTimers = new IDisposable?[_Pool.Length];
+        stopAt = new double[_Pool.Length];
+        Array.Fill(stopAt, double.NaN);
         SetStartColor(BloodColors.Current);
     }
 
     public override Transform? Play()
     {
         if (Next is not { } fountain) return null;
-        var slot = CurrentSlot;
         fountain.Play();
         // A fountain taken over while it still runs gets its full time again.
-        if (stopTimers[slot] is { } previous) subs.Remove(previous);
-        var timer = Delay.For(FountainSeconds, () => StopFountain(slot));
-        stopTimers[slot] = timer;
-        subs.Add(timer);
+        stopAt[CurrentSlot] = Runtime.Clock.Time + FountainSeconds;
         return fountain.Transform;
     }
 
@@ -38,16 +33,14 @@ public class BloodFountainPool : ParticlePool<BloodFountainPool>
 
     public override void SetColor(Color color) => SetStartColor(color);
 
-    void StopFountain(int slot)
+    protected override void FixedUpdate()
     {
-        if (_Pool[slot].AsNullable() is { } fountain) fountain.Stop();
-        if (stopTimers[slot] is { } timer) subs.Remove(timer);
-        stopTimers[slot] = null;
-    }
-
-    protected override void OnDestroy()
-    {
-        subs.Dispose();
-        base.OnDestroy();
+        var now = Runtime.Clock.Time;
+        for (var slot = 0; slot < stopAt.Length; slot++)
+        {
+            if (!(now + 1e-6 >= stopAt[slot])) continue;
+            stopAt[slot] = double.NaN;
+            if (_Pool[slot].AsNullable() is { } fountain) fountain.Stop();
+        }
     }
 }

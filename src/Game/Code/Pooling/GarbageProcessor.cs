@@ -15,12 +15,14 @@ public class GarbageProcessor : Component
     public const float FallenHeight = -10f;
     /// <summary>A body this far from the origin sideways or upwards was flung out of any level (a physics blow-up).</summary>
     public const float FlungDistance = 1000f;
+    /// <summary>Room made at start in the pass's working list, so the first objects to check allocate nothing.</summary>
+    const int SnapshotCapacity = 64;
 
     static readonly List<SceneObject> objectsToDestroy = [];
     static readonly List<SceneObject> objectsToDisable = [];
     static readonly List<SceneObject> objectsToCheckParent = [];
 
-    readonly List<SceneObject> snapshot = [];
+    readonly List<SceneObject> snapshot = new(SnapshotCapacity);
     IDisposable? repeat;
 
     /// <summary>Destroyed once it has fallen.</summary>

@@ -21,6 +21,7 @@ public class Batterfly : Component
 
     protected override void Start()
     {
+        base.Start();
         if (Transform.LossyScale.X < 0) StartTorque = -StartTorque;
         BladeRigidbody?.AddTorque(StartTorque, ForceMode2D.Impulse);
         Handle1Rigidbody?.AddTorque(StartTorque, ForceMode2D.Impulse);
@@ -60,5 +61,9 @@ public class Batterfly : Component
         piece.SceneObject.GetComponent<Collider2D>()?.RebuildShape();
     }
 
-    protected override void OnDestroy() => fix?.Dispose();
+    protected override void OnDestroy()
+    {
+        fix?.Dispose();
+        base.OnDestroy();
+    }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Code.Extensions;
 
 namespace Code.Weapon;
 
@@ -22,6 +21,8 @@ public class Fist : Weapon
     public float CoolingSpeed = 0.25f;
 
     float initDamage;
+    /// <summary>Seconds of burning left; counted down in the physics step, so catching fire allocates nothing.</summary>
+    float fireLeft;
     int hitCount;
     bool isFired;
     bool canFire;
@@ -71,12 +72,20 @@ public class Fist : Weapon
         }
         FireParticle.AsNullable()?.SetActive(true);
         isFired = true;
-        subs.Clear();
-        subs.Add(Delay.For(FireSeconds, StopFire));
+        fireLeft = FireSeconds;
+    }
+
+    protected override void FixedUpdate()
+    {
+        base.FixedUpdate();
+        if (fireLeft <= 0) return;
+        fireLeft -= GameClock.FixedDeltaTime;
+        if (fireLeft <= 0) StopFire();
     }
 
     public void StopFire()
     {
+        fireLeft = 0;
         FireParticle.AsNullable()?.SetActive(false);
         isFired = false;
         Damage = initDamage;

@@ -46,6 +46,9 @@ public class Weapon : Item
     readonly List<int> grabbedArmsIds = [];
     Stickman? stickmanStuckTo;
     FixedJoint2D? stuckJoint;
+    float stuckBreakForce;
+    /// <summary>One stuck joint per body of the weapon that can stick, made once and switched on for each stick.</summary>
+    FixedJoint2D?[] stuckJoints = [];
     private protected Vector2 point;
 
     public bool IsGrabbed { get; private set; }
@@ -58,6 +61,10 @@ public class Weapon : Item
     /// <summary>The contact point of the last processed hit.</summary>
     public Vector2 LastHitPoint => point;
     public Stickman? StickmanStuckTo => stickmanStuckTo;
+    /// <summary>The joint holding the weapon in a body while it is stuck, else null.</summary>
+    public FixedJoint2D? StuckJoint => stuckJoint;
+    /// <summary>The reaction force (N) above which the current stuck joint gives way.</summary>
+    public float StuckJointBreakForce => stuckBreakForce;
     public IReadOnlyList<int> GrabbedArmsIds => grabbedArmsIds;
 
     protected override void Awake()
@@ -80,6 +87,12 @@ public class Weapon : Item
         if (Rigidbody.AsNullable() is { } rb) ProcessCollision(collision, rb, IsBlade);
     }
 
+    protected override void Start()
+    {
+        // The bodies a blade sticks with get their joint now, not at the first stick: a hit allocates nothing.
+        if (IsBlade && Rigidbody.AsNullable() is { } rb) StuckJointOn(rb);
+    }
+
     protected override void OnJointBreak2D(Joint2D joint)
     {
         if (joint == stuckJoint) ReleaseStuck();
@@ -91,7 +104,29 @@ public class Weapon : Item
         if (joint == stuckJoint) ReleaseStuck();
     }
 
-    protected override void OnDestroy() => subs.Dispose();
+    /// <summary>
+    /// The switched-off stuck joint on <paramref name="body"/>, made on first use. It has no break force of its own
+    /// (a broken joint component is destroyed, and this one is kept): <see cref="FixedUpdate"/> breaks it by the same rule.
+    /// </summary>
+    internal FixedJoint2D StuckJointOn(Rigidbody2D body)
+    {
+        for (var i = 0; i < stuckJoints.Length; i++)
+            if (stuckJoints[i] is { } existing && existing.IsAlive && existing.SceneObject == body.SceneObject) return existing;
+        var joint = body.AddComponent<FixedJoint2D>();
+        joint.Enabled = false;
+        joint.Frequency = StuckJointFrequency;
+        joint.DampingRatio = 1f;
+        Array.Resize(ref stuckJoints, stuckJoints.Length + 1);
+        stuckJoints[^1] = joint;
+        return joint;
+    }
+
+    protected override void OnDestroy()
+    {
+        subs.Dispose();
+        foreach (var joint in stuckJoints)
+            if (joint.AsNullable() is { } j) Scene.Destroy(j);
+    }
 
     // ---- holders -------------------------------------------------------------------------------
 
@@ -148,6 +183,8 @@ public class Weapon : Item
 
     protected override void FixedUpdate()
     {
+        // The stuck joint breaks as a joint with a break force does: when the last step's reaction force exceeds it.
+        if (stuckJoint is { } stuck && stuck.ReactionForce.LengthSquared() > stuckBreakForce * stuckBreakForce) BreakStuck();
         if (colliderOffFor <= 0) return;
         colliderOffFor -= GameClock.FixedDeltaTime;
         if (colliderOffFor <= 0 && MainCollider.AsNullable() is { } main) main.Enabled = true;
@@ -186,18 +223,26 @@ public class Weapon : Item
         if (IsStuck) return;
         IsStuck = true;
         ChangeRendererLayer();
-        var joint = me.AddComponent<FixedJoint2D>();
-        joint.BreakForce = MathF.Min(breakForce, MaxStuckBreakForce);
-        joint.Frequency = StuckJointFrequency;
-        joint.DampingRatio = 1f;
+        var joint = StuckJointOn(me);
+        stuckBreakForce = MathF.Min(breakForce, MaxStuckBreakForce);
+        // Set while switched off, so the joint is made once, in this pose, when it is switched on.
         joint.ConnectedBody = to;
+        joint.Enabled = true;
         stuckJoint = joint;
+    }
+
+    /// <summary>The stuck joint gave way: it is switched off for the next stick and the weapon is loose.</summary>
+    void BreakStuck()
+    {
+        if (stuckJoint.AsNullable() is { } joint) joint.Enabled = false;
+        ReleaseStuck();
     }
 
     /// <summary>The stuck joint broke: the weapon is loose, and the fighter it was in collides with it again.</summary>
     public void ReleaseStuck()
     {
         IsStuck = false;
+        if (stuckJoint.AsNullable() is { } joint) joint.Enabled = false;
         stuckJoint = null;
         stickmanStuckTo.AsNullable()?.IgnoreCollision(Colliders, false);
     }
