@@ -48,7 +48,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Contact events a world has room for before its first step; then room for this many per shape.</summary>
     const int MinContactEvents = 256;
-    const int ContactEventsPerShape = 2;
+    /// <summary>A crowd of fighters in a brawl touches several shapes per shape: sized so that it never grows mid-fight.</summary>
+    const int ContactEventsPerShape = 8;
 
     readonly Collision2D collision = new();
     ContactEvent[] events = new ContactEvent[MinContactEvents];

@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
         world.JointRemoved = OnJointRemoved;
+        jointBroke = OnJointBroke;
         overlapCallback = OnOverlapFixture;
         rayCallback = OnRayFixture;
         targetCallback = OnTargetProxy;
@@ -139,7 +140,7 @@ public sealed partial class PhysicsWorld : IDisposable
         joint.CollideConnected = j.EnableCollision;
         joint.Breakpoint = Joint2D.ToBreakpoint(j.BreakForce);
         joint.Tag = j;
-        joint.Broke += OnJointBroke;
+        joint.Broke += jointBroke;
         world.Add(joint);
         j.Joint = joint;
         j.World = this;
@@ -152,9 +153,12 @@ public sealed partial class PhysicsWorld : IDisposable
         var joint = j.Joint;
         j.Joint = null;
         if (IsDisposed || joint is null) return;
-        joint.Broke -= OnJointBroke;
+        joint.Broke -= jointBroke;
         if (joint.World == world) world.Remove(joint);
     }
+
+    /// <summary>Made once: a method group given to an event is a new delegate each time (a joint is made at every grab and stick).</summary>
+    readonly Action<Joint, float> jointBroke;
 
     void OnJointBroke(Joint joint, float force)
     {
