@@ -21,6 +21,7 @@ public static class Program
     static double seconds = 30;
     static double warmUpWall = 3;
     static int[] scale = [2, 4, 10, 20, 50];
+    static bool allocTrace;
     const double SceneWarmUpSeconds = 2;
 
     public static int Main(string[] args)
@@ -28,7 +29,7 @@ public static class Program
         if (Options(args, out var only) is { } problem)
         {
             Console.Error.WriteLine(problem);
-            Console.Error.WriteLine("usage: Flailwork.Bench [--only " + string.Join(",", sections) + "] [--runs N] [--seconds S] [--warmup S] [--scale 2,4,10,20,50]");
+            Console.Error.WriteLine("usage: Flailwork.Bench [--only " + string.Join(",", sections) + "] [--runs N] [--seconds S] [--warmup S] [--scale 2,4,10,20,50] [--alloc-trace]");
             return 2;
         }
         Log.WriteToStderr = false;
@@ -66,6 +67,9 @@ public static class Program
                 case "--runs" when int.TryParse(value, NumberStyles.None, inv, out var n) && n >= 1: runs = n; break;
                 case "--seconds" when double.TryParse(value, NumberStyles.Float, inv, out var s) && s > 0: seconds = s; break;
                 case "--warmup" when double.TryParse(value, NumberStyles.Float, inv, out var w) && w >= 0: warmUpWall = w; break;
+                case "--alloc-trace":
+                    allocTrace = true;
+                    continue;
                 case "--scale" when value is not null:
                     try { scale = [.. value.Split(',').Select(t => int.Parse(t, NumberStyles.None, inv))]; }
                     catch (FormatException) { return $"--scale: '{value}' is not a list of whole numbers."; }
@@ -208,7 +212,26 @@ public static class Program
             });
             var m = Measure.Median(list);
             Print($"scale fighters={n} weapons={2 * n} bodies={bodies} ms_per_step={m.WholeMsPerStep:0.0000} physics_ms_per_step={m.PhysicsMsPerStep:0.0000} ratio={m.Ratio:0.00} game_bytes_per_step={m.GameBytesPerStep:0.00} physics_library_bytes_per_step={m.LibraryBytesPerStep:0.00} gen0_per_min={m.Gen0 * 60 / seconds:0.0} realtime_x={m.RealtimeMultiple:0.0} alive={alive} spread_pct={Measure.SpreadPercent(list.Select(s => s.WholeMsPerStep)):0.0}");
+            if (allocTrace) TraceAllocations(n);
         }
+    }
+
+    /// <summary>
+    /// One more crowd of <paramref name="n"/>, its bytes counted by component and hook over the run (after the warm-up):
+    /// the sites that allocate, each as its own line.
+    /// </summary>
+    static void TraceAllocations(int n)
+    {
+        using var runtime = Scenes.Crowd(n);
+        const float dt = 1f / 60;
+        while (runtime.Clock.UnscaledTime < SceneWarmUpSeconds) runtime.RunFrame(dt);
+        var steps = runtime.Clock.FixedStepCount;
+        AllocationTrace.Start();
+        while (runtime.Clock.UnscaledTime < SceneWarmUpSeconds + seconds) runtime.RunFrame(dt);
+        AllocationTrace.Stop();
+        steps = runtime.Clock.FixedStepCount - steps;
+        foreach (var (site, bytes) in AllocationTrace.Sites().Take(15))
+            Print($"alloc_site fighters={n} bytes_per_step={(double)bytes / steps:0.00} site={site}");
     }
 
     static void Print(FormattableString line) => Console.WriteLine(line.ToString(inv));

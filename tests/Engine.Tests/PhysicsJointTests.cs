@@ -148,6 +148,46 @@ public sealed class PhysicsJointTests : IDisposable
         Assert.False(sign.GetComponent<FixedJoint2D>()!.IsBroken);
     }
 
+    [Fact]
+    public void A_joint_switched_off_and_on_again_holds_its_new_body_where_it_met_it_and_makes_no_garbage()
+    {
+        Rigidbody2D Post(string name, float x)
+        {
+            var rb = Scene.Box(name, new Vector2(x, 3), new Vector2(0.4f, 0.4f)).Body();
+            rb.BodyType = RigidbodyType2D.Kinematic;
+            return rb;
+        }
+        var first = Post("First", 0);
+        var second = Post("Second", 4);
+        var blade = Scene.Box("Blade", new Vector2(0.6f, 3), new Vector2(0.8f, 0.1f));
+        var joint = blade.SceneObject.AddComponent<FixedJoint2D>();
+        joint.ConnectedBody = first;
+        runtime.Steps(30);
+        Near(new Vector2(0.6f, 3), blade.Transform.Position, 0.02f, "held by the first post");
+
+        // Off, moved beside the second post at an angle, and on again with it: held there, not pulled back.
+        var hold = 0L;
+        for (var round = 0; round < 3; round++)
+        {
+            joint.Enabled = false;
+            var target = round % 2 == 0 ? second : first;
+            var at = target.Transform.Position + new Vector2(0.6f, 0.2f);
+            blade.Body().Position = at;
+            blade.Body().Rotation = 30;
+            blade.Body().Velocity = Vector2.Zero;
+            blade.Body().AngularVelocity = 0;
+            runtime.Steps(1);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            joint.ConnectedBody = target;
+            joint.Enabled = true;
+            if (round > 0) hold += GC.GetAllocatedBytesForCurrentThread() - before;
+            runtime.Steps(60);
+            Near(at, blade.Transform.Position, 0.03f, $"held by {target.Name} in round {round}");
+            NearAngle(30, blade.Transform.Rotation, 1f, $"angle in round {round}");
+        }
+        Assert.Equal(0, hold);
+    }
+
     [Theory]
     [InlineData(1f, 5f, true)] // weighs 9.81 N
     [InlineData(4f, 20f, true)] // weighs 39 N

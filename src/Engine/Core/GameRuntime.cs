@@ -188,32 +188,44 @@ public sealed class GameRuntime : IDisposable
             for (var i = 0; i < steps; i++)
             {
                 Clock.BeginFixedStep();
+                var since = AllocationTrace.IsOn ? AllocationTrace.Now : 0;
                 scene.RunStarts();
+                if (AllocationTrace.IsOn) AllocationTrace.Add(null, "starts", since);
                 scene.FixedUpdate();
+                since = AllocationTrace.IsOn ? AllocationTrace.Now : 0;
                 for (var h = 0; h < prePhysicsHandlers.Count; h++)
                 {
                     try { prePhysicsHandlers[h](); }
                     catch (Exception e) { ReportException(e, null); }
                 }
+                if (AllocationTrace.IsOn) AllocationTrace.Add(null, "pre-physics handlers", since);
+                since = AllocationTrace.IsOn ? AllocationTrace.Now : 0;
                 scene.StepPhysics();
+                if (AllocationTrace.IsOn) AllocationTrace.Add(null, "physics step (the library's bytes and the contact hooks' too)", since);
+                since = AllocationTrace.IsOn ? AllocationTrace.Now : 0;
                 for (var h = 0; h < fixedStepHandlers.Count; h++)
                 {
                     try { fixedStepHandlers[h](); }
                     catch (Exception e) { ReportException(e, null); }
                 }
+                if (AllocationTrace.IsOn) AllocationTrace.Add(null, "fixed-step handlers", since);
                 Clock.EndFixedStep();
             }
+            var before = AllocationTrace.IsOn ? AllocationTrace.Now : 0;
             scene.RunStarts();
+            if (AllocationTrace.IsOn) AllocationTrace.Add(null, "starts", before);
             scene.Update();
             scene.RunRoutines();
         }
+        var timers = AllocationTrace.IsOn ? AllocationTrace.Now : 0;
         UnscaledTimeProvider.Tick();
         if (!IsFrozen)
         {
             TimeProvider.Tick();
             FrameProvider.Tick();
-            scene?.LateUpdate();
         }
+        if (AllocationTrace.IsOn) AllocationTrace.Add(null, "timers and frame streams", timers);
+        if (!IsFrozen) scene?.LateUpdate();
         for (var i = 0; i < overlays.Count; i++)
         {
             try { overlays[i].Update(this); }

@@ -237,8 +237,10 @@ public sealed partial class Scene
         {
             var c = fixedUpdaters[i];
             if (c is null || !c.IsStarted || !c.IsEnabledState) continue;
+            var since = AllocationTrace.IsOn ? AllocationTrace.Now : 0;
             try { c.CallFixedUpdate(); }
             catch (Exception e) { Runtime.ReportException(e, c); }
+            if (AllocationTrace.IsOn) AllocationTrace.Add(c.GetType(), "FixedUpdate", since);
         }
         fixedUpdaters.EndPass();
     }
@@ -250,8 +252,10 @@ public sealed partial class Scene
         {
             var c = updaters[i];
             if (c is null || !c.IsStarted || !c.IsEnabledState) continue;
+            var since = AllocationTrace.IsOn ? AllocationTrace.Now : 0;
             try { c.CallUpdate(); }
             catch (Exception e) { Runtime.ReportException(e, c); }
+            if (AllocationTrace.IsOn) AllocationTrace.Add(c.GetType(), "Update", since);
         }
         updaters.EndPass();
     }
@@ -263,8 +267,10 @@ public sealed partial class Scene
         {
             var c = lateUpdaters[i];
             if (c is null || !c.IsStarted || !c.IsEnabledState) continue;
+            var since = AllocationTrace.IsOn ? AllocationTrace.Now : 0;
             try { c.CallLateUpdate(); }
             catch (Exception e) { Runtime.ReportException(e, c); }
+            if (AllocationTrace.IsOn) AllocationTrace.Add(c.GetType(), "LateUpdate", since);
         }
         lateUpdaters.EndPass();
     }
@@ -413,7 +419,12 @@ public sealed partial class Scene
         scratchLists.Push(list);
     }
 
-    internal void RunRoutines() => Routines.Resume();
+    internal void RunRoutines()
+    {
+        var since = AllocationTrace.IsOn ? AllocationTrace.Now : 0;
+        Routines.Resume();
+        if (AllocationTrace.IsOn) AllocationTrace.Add(null, "routines", since);
+    }
 
     /// <summary>
     /// An ordered list that tolerates removal while it is being walked: removed slots become null and are

@@ -49,6 +49,8 @@ public abstract class Joint2D : Component
 
     internal Joint? Joint { get; set; }
     internal PhysicsWorld? World { get; set; }
+    /// <summary>The library joint of the last time this was in the world, made again for the next bodies instead of a new one.</summary>
+    internal Joint? Kept { get; set; }
 
     /// <summary>World position of the anchor on this object.</summary>
     public Vector2 WorldAnchor => Transform.TransformPoint(Anchor);
@@ -73,6 +75,12 @@ public abstract class Joint2D : Component
 
     /// <summary>Builds the engine joint between <paramref name="other"/> (connected or the world) and <paramref name="own"/>.</summary>
     internal abstract Joint Create(Body own, Body other);
+
+    /// <summary>
+    /// Sets up <paramref name="kept"/> (out of the world) as <see cref="Create"/> would make it for these bodies, so a
+    /// joint switched on and off (a grab, a stuck blade) makes no garbage; false where it cannot be.
+    /// </summary>
+    internal virtual bool Reuse(Joint kept, Body own, Body other) => false;
 
     internal static float ToBreakpoint(float force) => float.IsFinite(force) ? force : float.MaxValue;
 
@@ -123,14 +131,34 @@ public sealed class HingeJoint2D : Joint2D
 
     internal override Joint Create(Body own, Body other)
     {
-        var anchorOwn = BodyLocal(own, Transform, Anchor);
-        var world = own.GetWorldPoint(anchorOwn);
-        if (autoConfigureConnectedAnchor)
-            connectedAnchor = ConnectedBody is null ? Physics2D.ToNumerics(world) : ConnectedBody.Transform.InverseTransformPoint(Physics2D.ToNumerics(world));
-        var anchorOther = ConnectedBody is null ? Physics2D.ToAether(connectedAnchor) : BodyLocal(other, ConnectedBody.Transform, connectedAnchor);
+        Anchors(own, other, out var anchorOwn, out var anchorOther);
         var joint = new RevoluteJoint(other, own, anchorOther, anchorOwn) { LimitEnabled = useLimits };
         ApplyLimits(joint);
         return joint;
+    }
+
+    void Anchors(Body own, Body other, out nkast.Aether.Physics2D.Common.Vector2 anchorOwn, out nkast.Aether.Physics2D.Common.Vector2 anchorOther)
+    {
+        anchorOwn = BodyLocal(own, Transform, Anchor);
+        var world = own.GetWorldPoint(anchorOwn);
+        if (autoConfigureConnectedAnchor)
+            connectedAnchor = ConnectedBody is null ? Physics2D.ToNumerics(world) : ConnectedBody.Transform.InverseTransformPoint(Physics2D.ToNumerics(world));
+        anchorOther = ConnectedBody is null ? Physics2D.ToAether(connectedAnchor) : BodyLocal(other, ConnectedBody.Transform, connectedAnchor);
+    }
+
+    internal override bool Reuse(Joint kept, Body own, Body other)
+    {
+        if (kept is not RevoluteJoint r || r.BodyB != own) return false;
+        Anchors(own, other, out var anchorOwn, out var anchorOther);
+        JointAccess.SetBodyA(r, other);
+        r.LocalAnchorA = anchorOther;
+        r.LocalAnchorB = anchorOwn;
+        r.ReferenceAngle = own.Rotation - other.Rotation;
+        r.LimitEnabled = useLimits;
+        ApplyLimits(r);
+        JointAccess.Impulse(r) = default;
+        r.MotorImpulse = 0f;
+        return true;
     }
 
     void ApplyLimits(RevoluteJoint r)
@@ -156,6 +184,21 @@ public sealed class FixedJoint2D : Joint2D
         var anchorOwn = BodyLocal(own, Transform, Anchor);
         var world = own.GetWorldPoint(anchorOwn);
         return new WeldJoint(other, own, other.GetLocalPoint(world), anchorOwn) { FrequencyHz = frequency, DampingRatio = dampingRatio };
+    }
+
+    internal override bool Reuse(Joint kept, Body own, Body other)
+    {
+        if (kept is not WeldJoint w || w.BodyB != own) return false;
+        var anchorOwn = BodyLocal(own, Transform, Anchor);
+        var world = own.GetWorldPoint(anchorOwn);
+        JointAccess.SetBodyA(w, other);
+        w.LocalAnchorA = other.GetLocalPoint(world);
+        w.LocalAnchorB = anchorOwn;
+        w.ReferenceAngle = own.Rotation - other.Rotation;
+        w.FrequencyHz = frequency;
+        w.DampingRatio = dampingRatio;
+        JointAccess.Impulse(w) = default;
+        return true;
     }
 }
 
@@ -211,4 +254,17 @@ public sealed class TargetJoint2D : Joint2D
         if (target is { } t) joint.WorldAnchorB = Physics2D.ToAether(t);
         return joint;
     }
+}
+
+/// <summary>The physics library's joint members that it keeps to itself, for setting a kept joint up again.</summary>
+static class JointAccess
+{
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "set_BodyA")]
+    internal static extern void SetBodyA(Joint joint, Body body);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_impulse")]
+    internal static extern ref nkast.Aether.Physics2D.Common.Vector3 Impulse(WeldJoint joint);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_impulse")]
+    internal static extern ref nkast.Aether.Physics2D.Common.Vector3 Impulse(RevoluteJoint joint);
 }

@@ -121,6 +121,7 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(b);
         var changed = ignore ? ignoredPairs.Add(PairKey(a, b)) : ignoredPairs.Remove(PairKey(a, b));
         if (!changed) return;
+        var since = AllocationTrace.IsOn ? AllocationTrace.Now : 0;
         if (a != b)
         {
             if (ignore)
@@ -136,6 +137,7 @@ public sealed partial class PhysicsWorld
         }
         foreach (var f in a.Fixtures) Refilter(f);
         foreach (var f in b.Fixtures) Refilter(f);
+        if (AllocationTrace.IsOn) AllocationTrace.Add(null, "  of which: collisions ignored (lists and the library's refilter)", since);
     }
 
     public bool IsIgnored(Collider2D a, Collider2D b) => ignoredPairs.Contains(PairKey(a, b));

@@ -173,6 +173,7 @@ public sealed partial class PhysicsWorld
         {
             var c = list[i];
             if ((c.OverriddenHooks & wanted) == 0 || !c.IsActiveAndEnabled) continue;
+            var since = AllocationTrace.IsOn ? AllocationTrace.Now : 0;
             try
             {
                 if (trigger)
@@ -184,6 +185,7 @@ public sealed partial class PhysicsWorld
                 else c.OnCollisionStay2D(collision);
             }
             catch (Exception ex) { Scene.Runtime.ReportException(ex, c); }
+            if (AllocationTrace.IsOn) AllocationTrace.Add(c.GetType(), enter ? "ContactEnter" : "ContactStay", since);
         }
     }
 }

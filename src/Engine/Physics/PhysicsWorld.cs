@@ -136,7 +136,9 @@ public sealed partial class PhysicsWorld : IDisposable
             Log.Error($"{j.GetType().Name} on '{j.Name}' would join its body to itself; it does nothing.");
             return;
         }
-        var joint = j.Create(own, other);
+        var since = AllocationTrace.IsOn ? AllocationTrace.Now : 0;
+        var joint = j.Kept is { World: null } kept && j.Reuse(kept, own, other) ? kept : j.Create(own, other);
+        j.Kept = null;
         joint.CollideConnected = j.EnableCollision;
         joint.Breakpoint = Joint2D.ToBreakpoint(j.BreakForce);
         joint.Tag = j;
@@ -145,6 +147,7 @@ public sealed partial class PhysicsWorld : IDisposable
         j.Joint = joint;
         j.World = this;
         joints.Add(j);
+        if (AllocationTrace.IsOn) AllocationTrace.Add(null, "  of which: joints made (the library's joint)", since);
     }
 
     internal void RemoveJoint(Joint2D j)
@@ -155,6 +158,8 @@ public sealed partial class PhysicsWorld : IDisposable
         if (IsDisposed || joint is null) return;
         joint.Broke -= jointBroke;
         if (joint.World == world) world.Remove(joint);
+        // Kept for this component's next time in the world; a joint that broke is made afresh.
+        j.Kept = j.IsBroken ? null : joint;
     }
 
     /// <summary>Made once: a method group given to an event is a new delegate each time (a joint is made at every grab and stick).</summary>
