@@ -7,6 +7,11 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>Ignored pairs a world has room for from its first step (more when the scene starts with more).</summary>
     const int MinIgnoredPairs = 1024;
+    /// <summary>
+    /// Room per shape for the pairs kept apart at once: a held weapon is kept apart from every part of its holder, and a
+    /// crowd trades weapons all fight long; sized at load so that neither the set nor a collider's list grows then.
+    /// </summary>
+    const int IgnoredPairsPerShape = 16, IgnoredPerCollider = 64;
 
     internal void AttachCollider(Collider2D c)
     {
@@ -43,6 +48,9 @@ public sealed partial class PhysicsWorld
             c.Fixtures.Add(f);
         }
         ApplyFilter(c);
+        // A collider on a body may be kept apart from others during play (a held weapon from its holder): its list
+        // is made now, so the first time is no allocation in a fight.
+        if (rb is not null) c.IgnoredWith ??= new List<Collider2D>(IgnoredPerCollider);
         if (rb is not null)
         {
             rb.Colliders.Add(c);
@@ -126,8 +134,8 @@ public sealed partial class PhysicsWorld
         {
             if (ignore)
             {
-                (a.IgnoredWith ??= []).Add(b);
-                (b.IgnoredWith ??= []).Add(a);
+                (a.IgnoredWith ??= new List<Collider2D>(IgnoredPerCollider)).Add(b);
+                (b.IgnoredWith ??= new List<Collider2D>(IgnoredPerCollider)).Add(a);
             }
             else
             {
@@ -137,7 +145,7 @@ public sealed partial class PhysicsWorld
         }
         foreach (var f in a.Fixtures) Refilter(f);
         foreach (var f in b.Fixtures) Refilter(f);
-        if (AllocationTrace.IsOn) AllocationTrace.Add(null, "  of which: collisions ignored (lists and the library's refilter)", since);
+        if (AllocationTrace.IsOn) AllocationTrace.Add(null, "  of which: collisions kept apart (lists, the library's refilter)", since);
     }
 
     public bool IsIgnored(Collider2D a, Collider2D b) => ignoredPairs.Contains(PairKey(a, b));

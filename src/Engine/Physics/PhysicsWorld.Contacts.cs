@@ -83,7 +83,7 @@ public sealed partial class PhysicsWorld
         var wanted = Math.Max(MinContactEvents, world.ContactManager.BroadPhase.ProxyCount * ContactEventsPerShape);
         if (events.Length < wanted) Array.Resize(ref events, wanted);
         touching.EnsureCapacity(wanted);
-        ignoredPairs.EnsureCapacity(Math.Max(MinIgnoredPairs, ignoredPairs.Count * 2));
+        ignoredPairs.EnsureCapacity(Math.Max(Math.Max(MinIgnoredPairs, ignoredPairs.Count * 2), world.ContactManager.BroadPhase.ProxyCount * IgnoredPairsPerShape));
     }
 
     void Record(Contact contact, Collider2D a, Collider2D b)
