@@ -54,6 +54,8 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var stored = options.RemembersWindow ? WindowState.Load(runtime.Preferences) : null;
+        // The glyphs are rasterised while the window opens.
+        var fontPreload = FontPreload.Start(options.Font);
         Raylib.InitWindow(stored?.Width ?? options.Width, stored?.Height ?? options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -69,7 +71,7 @@ public static class DesktopHost
             var overlay = new FrameOverlay();
             var fps = runtime.Clock.TargetFrameRate;
             Raylib.SetTargetFPS(fps);
-            using var renderer = new RaylibRenderer(options.Font);
+            using var renderer = new RaylibRenderer(options.Font, fontPreload);
             runtime.InputBackend = new RaylibInputBackend();
             var first = true;
             while (!Raylib.WindowShouldClose() && !runtime.IsQuitRequested)

@@ -139,27 +139,33 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     byte[] utf8 = new byte[256];
 
     /// <summary>Must be created after the window opens: the font goes straight to the GPU.</summary>
-    public RaylibRenderer(FontAsset? fontAsset = null)
+    public RaylibRenderer(FontAsset? fontAsset = null) : this(fontAsset, null) { }
+
+    /// <summary>With <paramref name="preload"/>, the glyphs rasterised while the window opened are used.</summary>
+    internal RaylibRenderer(FontAsset? fontAsset, FontPreload? preload)
     {
         font = Raylib.GetFontDefault();
-        if (fontAsset is not null) LoadFont(fontAsset);
+        if (fontAsset is not null) LoadFont(fontAsset, preload);
     }
 
-    void LoadFont(FontAsset asset)
+    void LoadFont(FontAsset asset, FontPreload? preload)
     {
         if (!File.Exists(asset.Path))
         {
             Log.Error($"Font '{asset.Path}' not found: text uses raylib's built-in font (Latin only).");
             return;
         }
-        var loaded = Raylib.LoadFontEx(asset.Path, asset.BaseSize, asset.Codepoints, asset.Codepoints.Length);
+        var loaded = preload is not null && preload.Asset == asset && preload.TryFinish(out var made)
+            ? made
+            : Raylib.LoadFontEx(asset.Path, asset.BaseSize, asset.Codepoints, asset.Codepoints.Length);
         if (!Raylib.IsFontValid(loaded) || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             Log.Error($"Font '{asset.Path}' could not be loaded: text uses raylib's built-in font (Latin only).");
             return;
         }
-        // Drawn far below its base size most of the time: mipmaps keep small text smooth instead of grainy.
-        Raylib.GenTextureMipmaps(ref loaded.Texture);
+        // Drawn far below its base size most of the time: mipmaps keep small text smooth instead of grainy (a
+        // preloaded atlas has them already).
+        if (loaded.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref loaded.Texture);
         Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
         font = loaded;
         hasOwnFont = true;
