@@ -126,6 +126,8 @@ public sealed class RebindingTests : IDisposable
         Assert.Contains("按 K 跳跃", JumpHintTexts(game));
         Assert.Equal("K", JumpCapLetter(game));
         Assert.Equal("Press K to jump", Flailwork.Content.Strings.Get(Flailwork.Content.StringKey.HintJump, Flailwork.Content.Language.En));
+        // Key names are in the text's own language, whatever the current one.
+        Assert.Equal("Get close to a weapon and hold Space to grab it", Flailwork.Content.Strings.Get(Flailwork.Content.StringKey.HintGrab, Flailwork.Content.Language.En));
     }
 
     static List<string> JumpHintTexts(TestGame game)

@@ -190,18 +190,13 @@ public static class Strings
         if (!Code.Input.KeyNames.HasTokens(text)) return text;
         var row = filled[(int)language] ??= new (string, int)[keys.Length];
         ref var cached = ref row[(int)key];
-        if (cached.Text is null || cached.Version != Code.Input.Bindings.Version || cachedLanguage[(int)language] != Current)
-        {
-            // The key names themselves are in the current language.
-            cached = (Code.Input.KeyNames.Fill(text), Code.Input.Bindings.Version);
-            cachedLanguage[(int)language] = Current;
-        }
+        if (cached.Text is null || cached.Version != Code.Input.Bindings.Version)
+            cached = (Code.Input.KeyNames.Fill(text, language), Code.Input.Bindings.Version);
         return cached.Text;
     }
 
     /// <summary>The key-naming entries as last filled in, by language, with the bindings' version they were filled at.</summary>
     static readonly (string Text, int Version)[]?[] filled = new (string, int)[]?[Enum.GetValues<Language>().Length];
-    static readonly Language[] cachedLanguage = new Language[Enum.GetValues<Language>().Length];
 
     /// <summary>A format entry of the current language filled in (invariant culture: digits as written).</summary>
     public static string Format<T0>(StringKey key, T0 arg0) => Format(Current, key, arg0);

@@ -9,15 +9,17 @@ namespace Code.Input;
 /// </summary>
 public static class KeyNames
 {
-    public static string Name(Key key) => key switch
+    public static string Name(Key key) => Name(key, Strings.Current);
+
+    public static string Name(Key key, Language language) => key switch
     {
-        Key.Space => Strings.Get(StringKey.KeySpace),
-        Key.Up => Strings.Get(StringKey.KeyUp),
-        Key.Down => Strings.Get(StringKey.KeyDown),
-        Key.Left => Strings.Get(StringKey.KeyLeft),
-        Key.Right => Strings.Get(StringKey.KeyRight),
-        Key.LeftShift => Strings.Get(StringKey.KeyLeftShift),
-        Key.RightShift => Strings.Get(StringKey.KeyRightShift),
+        Key.Space => Strings.Get(StringKey.KeySpace, language),
+        Key.Up => Strings.Get(StringKey.KeyUp, language),
+        Key.Down => Strings.Get(StringKey.KeyDown, language),
+        Key.Left => Strings.Get(StringKey.KeyLeft, language),
+        Key.Right => Strings.Get(StringKey.KeyRight, language),
+        Key.LeftShift => Strings.Get(StringKey.KeyLeftShift, language),
+        Key.RightShift => Strings.Get(StringKey.KeyRightShift, language),
         >= Key.Zero and <= Key.Nine => ((char)('0' + (key - Key.Zero))).ToString(),
         >= Key.Kp0 and <= Key.Kp9 => "Num " + (char)('0' + (key - Key.Kp0)),
         Key.Apostrophe => "'",
@@ -69,7 +71,7 @@ public static class KeyNames
     public static bool HasTokens(string text) => text.Contains('[', StringComparison.Ordinal);
 
     /// <summary>The text with each [token] replaced by the name of the first key bound to its action ("?" for none); unknown tokens stay.</summary>
-    public static string Fill(string text)
+    public static string Fill(string text, Language language)
     {
         if (!HasTokens(text)) return text;
         var result = new System.Text.StringBuilder(text.Length + 16);
@@ -85,14 +87,14 @@ public static class KeyNames
             }
             result.Append(text, at, open - at);
             var token = text.AsSpan(open + 1, close - open - 1);
-            if (Resolve(token) is { } name) result.Append(name);
+            if (Resolve(token, language) is { } name) result.Append(name);
             else result.Append(text, open, close - open + 1);
             at = close + 1;
         }
         return result.ToString();
     }
 
-    static string? Resolve(ReadOnlySpan<char> token)
+    static string? Resolve(ReadOnlySpan<char> token, Language language)
     {
         var table = KeyTable.Desktop;
         if (token.StartsWith("l."))
@@ -117,6 +119,6 @@ public static class KeyNames
         };
         if (action is not { } a) return null;
         var keys = table[a];
-        return keys.Length > 0 ? Name(keys[0]) : "?";
+        return keys.Length > 0 ? Name(keys[0], language) : "?";
     }
 }
