@@ -112,8 +112,15 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public unsafe void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
         if (points.Length < 3) return;
-        var fan = Tessellation.KeptFan(points, ShapeBuffer(points.Length));
-        fixed (Vector2* p = fan) Raylib.DrawTriangleFan(p, fan.Length, C(color));
+        var fan = Tessellation.KeptFan(points, ShapeBuffer(2 * points.Length)[..points.Length]);
+        // Sent as a strip zigzagging across the fan (0, 1, n−1, 2, n−2, …): the same triangles, each turning the same
+        // way, but raylib sends a strip's triangles as three points each and a fan's as quads of four (two triangles).
+        var strip = shapePoints.AsSpan(points.Length, points.Length);
+        var low = 1;
+        var high = fan.Length - 1;
+        strip[0] = fan[0];
+        for (var i = 1; i < strip.Length; i++) strip[i] = (i & 1) == 1 ? fan[low++] : fan[high--];
+        fixed (Vector2* p = strip) Raylib.DrawTriangleStrip(p, strip.Length, C(color));
     }
 
     public unsafe void PolygonOutline(ReadOnlySpan<Vector2> points, float thickness, Color color)
