@@ -117,7 +117,10 @@ public partial class Stickman
             foreach (var c in weapon.Colliders)
                 foreach (var ignorable in weaponIgnorables)
                     if (ignorable.AsNullable() is { } i)
-                        foreach (var other in i.Colliders) physics.IgnoreCollision(c, other, grabbed);
+                    {
+                        var others = i.Colliders;
+                        for (var k = 0; k < others.Count; k++) physics.IgnoreCollision(c, others[k], grabbed);
+                    }
         }
         if (grabbed)
         {

@@ -17,7 +17,7 @@ public class Floor : WeaponIgnorable
 
     readonly List<Collider2D> colliders = [];
 
-    public override IEnumerable<Collider2D> Colliders
+    public override IReadOnlyList<Collider2D> Colliders
     {
         get
         {

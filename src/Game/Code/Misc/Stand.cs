@@ -57,12 +57,13 @@ public class Stand : WeaponIgnorable
     }
 
     /// <summary>Every collider of the weapons still on the stand, afresh at each read.</summary>
-    public override IEnumerable<Collider2D> Colliders
+    public override IReadOnlyList<Collider2D> Colliders
     {
         get
         {
             colliders.Clear();
-            foreach (var w in KinematicWeapons) colliders.AddRange(w.Colliders);
+            var resting = KinematicWeapons;
+            for (var i = 0; i < resting.Count; i++) colliders.AddRange(resting[i].Colliders);
             return colliders;
         }
     }
