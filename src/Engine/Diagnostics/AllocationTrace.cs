@@ -21,7 +21,7 @@ public static class AllocationTrace
     public static void Stop() => IsOn = false;
 
     /// <summary>Adds what was allocated on this thread since <paramref name="since"/> (a reading of <see cref="Now"/>).</summary>
-    public static void Add(Type? type, string pass, long since)
+    internal static void Add(Type? type, string pass, long since)
     {
         var spent = GC.GetAllocatedBytesForCurrentThread() - since;
         if (spent <= 0) return;
@@ -29,7 +29,7 @@ public static class AllocationTrace
         bytes[key] = bytes.GetValueOrDefault(key) + spent;
     }
 
-    public static long Now => GC.GetAllocatedBytesForCurrentThread();
+    internal static long Now => GC.GetAllocatedBytesForCurrentThread();
 
     /// <summary>The sites that allocated, most bytes first: "Weapon.FixedUpdate" and the bytes.</summary>
     public static List<(string Site, long Bytes)> Sites()

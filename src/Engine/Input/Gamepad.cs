@@ -25,6 +25,14 @@ public sealed class GamepadState
 
     public bool IsDown(int pad, PadButton button) => IsConnected(pad) && Down[pad * ButtonCount + (int)button];
     public bool IsPressed(int pad, PadButton button) => IsConnected(pad) && Down[pad * ButtonCount + (int)button] && !wasDown[pad * ButtonCount + (int)button];
+    /// <summary>The button went down this frame on any connected pad.</summary>
+    public bool IsPressedOnAny(PadButton button)
+    {
+        for (var pad = 0; pad < MaxPads; pad++)
+            if (IsPressed(pad, button)) return true;
+        return false;
+    }
+
     public bool IsReleased(int pad, PadButton button) => IsConnected(pad) && !Down[pad * ButtonCount + (int)button] && wasDown[pad * ButtonCount + (int)button];
 
     /// <summary>The axis's value, with the sticks' dead zone applied (0 inside it).</summary>

@@ -181,18 +181,23 @@ public sealed class FixedJoint2D : Joint2D
 
     internal override Joint Create(Body own, Body other)
     {
-        var anchorOwn = BodyLocal(own, Transform, Anchor);
-        var world = own.GetWorldPoint(anchorOwn);
-        return new WeldJoint(other, own, other.GetLocalPoint(world), anchorOwn) { FrequencyHz = frequency, DampingRatio = dampingRatio };
+        Anchors(own, other, out var anchorOwn, out var anchorOther);
+        return new WeldJoint(other, own, anchorOther, anchorOwn) { FrequencyHz = frequency, DampingRatio = dampingRatio };
+    }
+
+    /// <summary>The anchor in this body's frame and the same world point in the other's.</summary>
+    void Anchors(Body own, Body other, out nkast.Aether.Physics2D.Common.Vector2 anchorOwn, out nkast.Aether.Physics2D.Common.Vector2 anchorOther)
+    {
+        anchorOwn = BodyLocal(own, Transform, Anchor);
+        anchorOther = other.GetLocalPoint(own.GetWorldPoint(anchorOwn));
     }
 
     internal override bool Reuse(Joint kept, Body own, Body other)
     {
         if (kept is not WeldJoint w || w.BodyB != own) return false;
-        var anchorOwn = BodyLocal(own, Transform, Anchor);
-        var world = own.GetWorldPoint(anchorOwn);
+        Anchors(own, other, out var anchorOwn, out var anchorOther);
         JointAccess.SetBodyA(w, other);
-        w.LocalAnchorA = other.GetLocalPoint(world);
+        w.LocalAnchorA = anchorOther;
         w.LocalAnchorB = anchorOwn;
         w.ReferenceAngle = own.Rotation - other.Rotation;
         w.FrequencyHz = frequency;

@@ -1,3 +1,4 @@
+using R3;
 using Code.UI.Popup;
 
 namespace Code.UI;
@@ -22,7 +23,7 @@ public sealed class PopupAggregator : Component
     public FinishPopup? Finish;
 
     TweenHandle tween;
-    readonly R3.CompositeDisposable subs = new();
+    readonly CompositeDisposable subs = new();
 
     /// <summary>The settings are open as a pause: the control sources read nothing (a key pressed there is for the popup).</summary>
     public static bool IsPausing { get; private set; }
@@ -40,7 +41,7 @@ public sealed class PopupAggregator : Component
             controls.Init(arena);
             controls.OnBack = ShowSettingsPage;
             if (Settings.AsNullable()?.ControlsButton.AsNullable() is { } open)
-                subs.Add(R3.ObservableSubscribeExtensions.Subscribe(open.OnClickSubject, this, static (_, p) => p.ShowControls()));
+                subs.Add(open.OnClickSubject.Subscribe(this, static (_, p) => p.ShowControls()));
         }
         HideAllPopups();
         if (CanvasGroup is { } group)

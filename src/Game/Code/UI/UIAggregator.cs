@@ -260,7 +260,8 @@ public sealed class UIAggregator : Component, ILevelScreenReport
     {
         if (labelLanguage != Strings.Current) RefreshLabel();
         WatchPads();
-        if (lostPads == 0 && IsPadPausePressed()) TogglePause();
+        // A gamepad's Start is the pad's Esc.
+        if (lostPads == 0 && Runtime.Input.Pads.IsPressedOnAny(PadButton.Start)) TogglePause();
     }
 
     /// <summary>The pads seen in this scene, and those of them unplugged since (each a bit by pad number).</summary>
@@ -309,15 +310,6 @@ public sealed class UIAggregator : Component, ILevelScreenReport
             for (var b = 0; b < GamepadState.ButtonCount; b++)
                 if (pads.IsPressed(pad, (PadButton)b)) return true;
         }
-        return false;
-    }
-
-    /// <summary>A gamepad's Start went down this frame: the pad's Esc.</summary>
-    bool IsPadPausePressed()
-    {
-        var pads = Runtime.Input.Pads;
-        for (var pad = 0; pad < GamepadState.MaxPads; pad++)
-            if (pads.IsPressed(pad, PadButton.Start)) return true;
         return false;
     }
 

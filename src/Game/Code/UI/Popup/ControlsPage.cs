@@ -38,7 +38,8 @@ public sealed class ControlsPage : Component
     readonly CompositeDisposable subs = new();
     static readonly Key[] allKeys = Enum.GetValues<Key>();
 
-    public Mode State { get; private set; }
+    /// <summary>What the page waits for: follows the pending cell.</summary>
+    public Mode State => pending is null ? Mode.Idle : pending.IsPad ? Mode.WaitingForPad : Mode.WaitingForKey;
     public KeyTable Table { get; private set; } = KeyTable.Desktop;
     BindingCell? pending;
     /// <summary>The other action of the last swap or refusal, lit for a moment (pad or key cells).</summary>
@@ -97,7 +98,6 @@ public sealed class ControlsPage : Component
     {
         if (!IsBindable(cell)) return;
         pending = cell;
-        State = cell.IsPad ? Mode.WaitingForPad : Mode.WaitingForKey;
         Runtime.Ui.IsCapturingKeys = true;
         Say(Strings.Get(cell.IsPad ? StringKey.ControlsWaitPad : StringKey.ControlsWaitKey));
         Refresh();
@@ -138,7 +138,6 @@ public sealed class ControlsPage : Component
     {
         if (State != Mode.Idle && IsAlive) endedAt = Runtime.Clock.FrameCount;
         pending = null;
-        State = Mode.Idle;
         if (IsAlive) Runtime.Ui.IsCapturingKeys = false;
     }
 
@@ -149,9 +148,9 @@ public sealed class ControlsPage : Component
             flashed = null;
             Refresh();
         }
-        if (State == Mode.Idle || pending is null) return;
+        if (pending is null) return;
         var input = Runtime.Input;
-        if (input.IsKeyPressed(Key.Escape) || IsPadPressed(PadButton.Start))
+        if (input.IsKeyPressed(Key.Escape) || input.Pads.IsPressedOnAny(PadButton.Start))
         {
             input.ConsumeKey(Key.Escape);
             Cancel();
@@ -172,24 +171,15 @@ public sealed class ControlsPage : Component
         for (var b = 0; b < GamepadState.ButtonCount; b++)
         {
             var button = (PadButton)b;
-            if (KeyTable.IsReserved(button) || !IsPadPressed(button)) continue;
+            if (KeyTable.IsReserved(button) || !input.Pads.IsPressedOnAny(button)) continue;
             Bind(pending, Bindings.RebindPad(Prefs.Store, Table, pending.Action, pending.Slot, button), KeyNames.Name(button));
             return;
         }
     }
 
-    bool IsPadPressed(PadButton button)
-    {
-        var pads = Runtime.Input.Pads;
-        for (var pad = 0; pad < GamepadState.MaxPads; pad++)
-            if (pads.IsPressed(pad, button)) return true;
-        return false;
-    }
-
     void Bind(BindingCell cell, RebindResult result, string name)
     {
         EndWait();
-        var action = Strings.Get(KeyNames.ActionName(cell.Action));
         switch (result.Outcome)
         {
             case RebindOutcome.Swapped:
@@ -201,7 +191,7 @@ public sealed class ControlsPage : Component
                 Flash(result, cell.IsPad);
                 break;
             default:
-                Say(Strings.Format(StringKey.ControlsBound, name, action));
+                Say(Strings.Format(StringKey.ControlsBound, name, Strings.Get(KeyNames.ActionName(cell.Action))));
                 break;
         }
         if (result.Outcome is RebindOutcome.Bound or RebindOutcome.Swapped) Prefs.Save();
