@@ -89,6 +89,7 @@ public static class ContactSheetHost
                     Raylib.BeginDrawing();
                     renderer.Clear(frameBackground);
                     runtime.Draw(renderer);
+                    renderer.Flush();
                     if (f == frames) DrawCell(ref sheet, layout, done, scene);
                     Raylib.EndDrawing();
                     runtime.EndFrame();

@@ -93,6 +93,7 @@ public static class DesktopHost
                 renderer.Clear(background);
                 runtime.Draw(renderer);
                 overlay.EndFrame(runtime, renderer);
+                renderer.Flush();
                 if (last && options.ScreenshotPath is { } path) SaveScreenshot(path);
                 Raylib.EndDrawing();
                 runtime.EndFrame();

@@ -4,7 +4,11 @@ using RColor = Raylib_cs.Color;
 
 namespace Flailwork.Engine;
 
-/// <summary>Screen-space drawing through raylib (window pixels, y down).</summary>
+/// <summary>
+/// Screen-space drawing through raylib (window pixels, y down). Shapes go through a <see cref="ShapeBatch"/>; text
+/// and pictures through raylib's own batch. Whichever holds drawing is flushed before the other takes any, so
+/// everything lands in the order it was drawn.
+/// </summary>
 internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
     public int Width => target?.Width ?? Raylib.GetScreenWidth();
@@ -14,9 +18,37 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     readonly List<(RenderTarget Target, RenderTexture2D Texture)> targets = [];
     RenderTarget? target;
 
+    readonly ShapeBatch shapes;
+    bool raylibPending; // raylib's batch holds text or pictures not yet drawn
+
+    /// <summary>The shape batch, once raylib's batch has been drawn (it holds what came before).</summary>
+    ShapeBatch Shapes
+    {
+        get
+        {
+            if (raylibPending)
+            {
+                Rlgl.DrawRenderBatchActive();
+                raylibPending = false;
+            }
+            return shapes;
+        }
+    }
+
+    /// <summary>Draws the shapes gathered so far: before raylib draws anything itself, and before the frame ends.</summary>
+    public void Flush() => shapes.Flush();
+
+    /// <summary>Before text or a picture goes to raylib's batch.</summary>
+    void BeforeRaylib()
+    {
+        shapes.Flush();
+        raylibPending = true;
+    }
+
     public bool BeginTarget(RenderTarget t)
     {
         if (target is not null || t.IsReleased) return false;
+        shapes.Flush();
         FreeReleased();
         var i = IndexOf(t);
         if (i >= 0 && (targets[i].Texture.Texture.Width != t.Width || targets[i].Texture.Texture.Height != t.Height))
@@ -41,6 +73,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public void EndTarget()
     {
         if (target is null) return;
+        shapes.Flush();
         Raylib.EndTextureMode();
         target = null;
     }
@@ -50,6 +83,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         var i = IndexOf(t);
         if (i < 0 || t.IsReleased) return;
         var texture = targets[i].Texture.Texture;
+        BeforeRaylib();
         // A render texture is stored bottom-up: a negative source height turns it the right way.
         var source = new Rectangle(0, 0, texture.Width, -texture.Height);
         Raylib.DrawTexturePro(texture, source, new Rectangle(x, y, width, height), Vector2.Zero, 0f, C(tint));
@@ -74,60 +108,128 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     static RColor C(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
 
-    public void Clear(Color color) => Raylib.ClearBackground(C(color));
-
-    public void FillRect(float x, float y, float width, float height, Color color) =>
-        Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), C(color));
-
-    public void RectOutline(float x, float y, float width, float height, float thickness, Color color) =>
-        Raylib.DrawRectangleLinesEx(new Rectangle(x, y, width, height), thickness, C(color));
-
-    public void FillRoundedRect(float x, float y, float width, float height, float roundness, Color color) =>
-        Raylib.DrawRectangleRounded(new Rectangle(x, y, width, height), Math.Clamp(roundness, 0f, 1f), 12, C(color));
-
-    public void FillCircle(Vector2 center, float radius, Color color) => Raylib.DrawCircleV(center, radius, C(color));
-
-    public void CircleOutline(Vector2 center, float radius, float thickness, Color color) =>
-        Raylib.DrawRing(center, MathF.Max(0, radius - thickness), radius, 0, 360, 48, C(color));
-
-    public void Line(Vector2 from, Vector2 to, float thickness, Color color) => Raylib.DrawLineEx(from, to, thickness, C(color));
-
-    public void BeginClip(float x, float y, float width, float height) =>
-        Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(width), (int)MathF.Ceiling(height));
-
-    public void EndClip() => Raylib.EndScissorMode();
-
-    // raylib culls triangles that run clockwise on screen: flip those (a y-down cross product above zero).
-    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    public void Clear(Color color)
     {
-        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross > 0) Raylib.DrawTriangle(a, c, b, C(color));
-        else Raylib.DrawTriangle(a, b, c, C(color));
+        shapes.Flush();
+        Raylib.ClearBackground(C(color));
     }
 
-    // A shape goes to raylib whole, as one fan (a fill) or one strip (an outline), not one call per triangle, its
-    // points in the order whose triangles raylib keeps.
+    public void FillRect(float x, float y, float width, float height, Color color)
+    {
+        if (!(width > 0) || !(height > 0)) return;
+        Shapes.Quad(new Vector2(x, y), new Vector2(x + width, y), new Vector2(x + width, y + height), new Vector2(x, y + height), C(color));
+    }
+
+    /// <summary>A band just inside the rectangle, no thicker than half its smaller side.</summary>
+    public void RectOutline(float x, float y, float width, float height, float thickness, Color color)
+    {
+        if (!(width > 0) || !(height > 0) || !(thickness > 0)) return;
+        var t = MathF.Min(thickness, MathF.Min(width, height) * 0.5f);
+        FillRect(x, y, width, t, color);
+        FillRect(x, y + height - t, width, t, color);
+        FillRect(x, y + t, t, height - 2 * t, color);
+        FillRect(x + width - t, y + t, t, height - 2 * t, color);
+    }
+
+    /// <summary>Corners rounded by <paramref name="roundness"/> × half the smaller side.</summary>
+    public void FillRoundedRect(float x, float y, float width, float height, float roundness, Color color)
+    {
+        var radius = Math.Clamp(roundness, 0f, 1f) * MathF.Min(width, height) * 0.5f;
+        if (!(radius >= 0.5f))
+        {
+            FillRect(x, y, width, height, color);
+            return;
+        }
+        var quarter = Math.Max(2, Tessellation.CircleSegments(radius) / 4);
+        var points = ShapeBuffer(4 * (quarter + 1));
+        var step = MathF.PI * 0.5f / quarter;
+        // Round each corner from the end of one side to the start of the next (y down: clockwise on screen).
+        Tessellation.Arc(points[..(quarter + 1)], new Vector2(x + width - radius, y + radius), new Vector2(0, -radius), step);
+        Tessellation.Arc(points.Slice(quarter + 1, quarter + 1), new Vector2(x + width - radius, y + height - radius), new Vector2(radius, 0), step);
+        Tessellation.Arc(points.Slice(2 * (quarter + 1), quarter + 1), new Vector2(x + radius, y + height - radius), new Vector2(0, radius), step);
+        Tessellation.Arc(points.Slice(3 * (quarter + 1), quarter + 1), new Vector2(x + radius, y + radius), new Vector2(-radius, 0), step);
+        FillPolygon(points, color);
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        if (!(radius > 0)) return;
+        var n = Tessellation.CircleSegments(radius);
+        var points = ShapeBuffer(n);
+        Tessellation.Arc(points, center, new Vector2(radius, 0), MathF.Tau / n);
+        FillPolygon(points, color);
+    }
+
+    /// <summary>A ring inside the circle's edge.</summary>
+    public void CircleOutline(Vector2 center, float radius, float thickness, Color color)
+    {
+        if (!(radius > 0) || !(thickness > 0)) return;
+        var inner = MathF.Max(0, radius - thickness);
+        var n = Tessellation.CircleSegments(radius);
+        var ring = ShapeBuffer(2 * n + 2);
+        var (sin, cos) = MathF.SinCos(MathF.Tau / n);
+        var v = new Vector2(1, 0);
+        for (var i = 0; i <= n; i++)
+        {
+            ring[2 * i] = center + v * radius;
+            ring[2 * i + 1] = center + v * inner;
+            v = new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
+        }
+        // The last pair closes the ring exactly where it began.
+        ring[2 * n] = ring[0];
+        ring[2 * n + 1] = ring[1];
+        DrawStrip(ring, color);
+    }
+
+    /// <summary>A straight band <paramref name="thickness"/> wide with square ends at the two points.</summary>
+    public void Line(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        var d = to - from;
+        var length = d.Length();
+        if (!(length > 0) || !(thickness > 0)) return;
+        var side = new Vector2(-d.Y, d.X) * (thickness * 0.5f / length);
+        Shapes.Quad(from + side, to + side, to - side, from - side, C(color));
+    }
+
+    public void BeginClip(float x, float y, float width, float height)
+    {
+        shapes.Flush();
+        Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(width), (int)MathF.Ceiling(height));
+    }
+
+    public void EndClip()
+    {
+        shapes.Flush();
+        Raylib.EndScissorMode();
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Shapes.Triangle(a, b, c, C(color));
+
     Vector2[] shapePoints = new Vector2[256];
+    Vector2[] bigShape = [];
 
     public unsafe void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
         if (points.Length < 3) return;
-        var fan = Tessellation.KeptFan(points, ShapeBuffer(2 * points.Length)[..points.Length]);
-        // Sent as a strip zigzagging across the fan (0, 1, n−1, 2, n−2, …): the same triangles, each turning the same
-        // way, but raylib sends a strip's triangles as three points each and a fan's as quads of four (two triangles).
-        var strip = shapePoints.AsSpan(points.Length, points.Length);
-        var low = 1;
-        var high = fan.Length - 1;
-        strip[0] = fan[0];
-        for (var i = 1; i < strip.Length; i++) strip[i] = (i & 1) == 1 ? fan[low++] : fan[high--];
-        fixed (Vector2* p = strip) Raylib.DrawTriangleStrip(p, strip.Length, C(color));
+        if (Shapes.Fan(points, C(color))) return;
+        // Bigger than a whole batch: raylib draws it, in the winding it keeps.
+        BeforeRaylib();
+        if (bigShape.Length < points.Length) bigShape = new Vector2[points.Length];
+        var fan = Tessellation.KeptFan(points, bigShape);
+        fixed (Vector2* p = fan) Raylib.DrawTriangleFan(p, fan.Length, C(color));
     }
 
-    public unsafe void PolygonOutline(ReadOnlySpan<Vector2> points, float thickness, Color color)
+    public void PolygonOutline(ReadOnlySpan<Vector2> points, float thickness, Color color)
     {
         if (points.Length < 3) return;
         var strip = Tessellation.KeptOutlineStrip(points, thickness, ShapeBuffer(2 * points.Length + 2));
-        if (strip.IsEmpty) return;
+        if (!strip.IsEmpty) DrawStrip(strip, color);
+    }
+
+    unsafe void DrawStrip(ReadOnlySpan<Vector2> strip, Color color)
+    {
+        if (Shapes.Strip(strip, C(color))) return;
+        BeforeRaylib();
         fixed (Vector2* p = strip) Raylib.DrawTriangleStrip(p, strip.Length, C(color));
     }
 
@@ -151,6 +253,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>With <paramref name="preload"/>, the glyphs rasterised while the window opened are used.</summary>
     internal RaylibRenderer(FontAsset? fontAsset, FontPreload? preload)
     {
+        shapes = new ShapeBatch();
         font = Raylib.GetFontDefault();
         if (fontAsset is not null) LoadFont(fontAsset, preload);
     }
@@ -181,6 +284,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        shapes.Dispose();
         foreach (var (_, texture) in targets) Raylib.UnloadRenderTexture(texture);
         targets.Clear();
         if (!hasOwnFont) return;
@@ -191,6 +295,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public unsafe void Text(string text, Vector2 position, float size, Color color)
     {
+        BeforeRaylib();
         fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(font, (sbyte*)p, position, size, size * spacingShare, C(color));
     }
 
