@@ -152,6 +152,7 @@ public static class Program
         Print($"fight_interpolation_ms_per_frame={Measure.Median(d.Select(x => x.PoseMs)):0.0000}");
         Print($"fight_bodies={d[0].Bodies} fight_posed_bodies_per_frame={Measure.Median(d.Select(x => x.PosedPerFrame)):0.0}");
         Print($"fight_draw_bytes_per_frame={Measure.Median(d.Select(x => x.BytesPerFrame)):0.00}");
+        if (allocTrace) TraceAllocations("scene=fight", Scenes.Fight);
     }
 
     static void Screen(string look)
@@ -212,17 +213,17 @@ public static class Program
             });
             var m = Measure.Median(list);
             Print($"scale fighters={n} weapons={2 * n} bodies={bodies} ms_per_step={m.WholeMsPerStep:0.0000} physics_ms_per_step={m.PhysicsMsPerStep:0.0000} ratio={m.Ratio:0.00} game_bytes_per_step={m.GameBytesPerStep:0.00} physics_library_bytes_per_step={m.LibraryBytesPerStep:0.00} gen0_per_min={m.Gen0 * 60 / seconds:0.0} realtime_x={m.RealtimeMultiple:0.0} alive={alive} spread_pct={Measure.SpreadPercent(list.Select(s => s.WholeMsPerStep)):0.0}");
-            if (allocTrace) TraceAllocations(n);
+            if (allocTrace) TraceAllocations($"fighters={n}", () => Scenes.Crowd(n));
         }
     }
 
     /// <summary>
-    /// One more crowd of <paramref name="n"/>, its bytes counted by component and hook over the run (after the warm-up):
-    /// the sites that allocate, each as its own line.
+    /// One more run of a scene, its bytes counted by component and hook over the run (after the warm-up): the sites
+    /// that allocate, each as its own line, labelled <paramref name="label"/>.
     /// </summary>
-    static void TraceAllocations(int n)
+    static void TraceAllocations(string label, Func<GameRuntime> make)
     {
-        using var runtime = Scenes.Crowd(n);
+        using var runtime = make();
         const float dt = 1f / 60;
         while (runtime.Clock.UnscaledTime < SceneWarmUpSeconds) runtime.RunFrame(dt);
         var steps = runtime.Clock.FixedStepCount;
@@ -231,7 +232,7 @@ public static class Program
         AllocationTrace.Stop();
         steps = runtime.Clock.FixedStepCount - steps;
         foreach (var (site, bytes) in AllocationTrace.Sites().Take(15))
-            Print($"alloc_site fighters={n} bytes_per_step={(double)bytes / steps:0.00} site={site}");
+            Print($"alloc_site {label} bytes_per_step={(double)bytes / steps:0.00} site={site}");
     }
 
     static void Print(FormattableString line) => Console.WriteLine(line.ToString(inv));
