@@ -66,6 +66,12 @@ public sealed class Transform
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
+
+    /// <summary>Makes room for <paramref name="count"/> more children, so that parenting them later allocates nothing.</summary>
+    public void ReserveChildren(int count)
+    {
+        if (count > 0) children.EnsureCapacity(children.Count + count);
+    }
     public Transform GetChild(int index) => children[index];
 
     /// <summary>Scale · rotation · translation, for row vectors (System.Numerics convention).</summary>

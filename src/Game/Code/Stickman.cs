@@ -67,7 +67,7 @@ public partial class Stickman : Component
     public readonly Subject<Unit> DeathSubject = new();
 
     // Run-time state.
-    readonly CompositeDisposable subs = new();
+    DisposableBag subs; // cleared at death without the copy a CompositeDisposable makes
     readonly CompositeDisposable eventSubs = new();
     /// <summary>The player's subscriptions to its control source, made again when a second set-up brings another source.</summary>
     readonly CompositeDisposable inputSubs = new();

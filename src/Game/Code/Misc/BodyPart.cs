@@ -65,6 +65,12 @@ public class BodyPart : Component
         Collider = GetComponent<Collider2D>();
     }
 
+    protected override void Start()
+    {
+        // A torn joint's blood fountain is parented to the body it was joined to: room for it now, so a tear allocates nothing.
+        hingeJoint?.ConnectedBody.AsNullable()?.Transform.ReserveChildren(1);
+    }
+
     static float Normalize(float degrees)
     {
         var d = degrees % 360f;
