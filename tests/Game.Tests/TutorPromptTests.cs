@@ -130,14 +130,50 @@ public sealed class TutorPromptTests : IDisposable
         var hint = key.Root.AddComponent<ColorByKey>();
         hint.Images = [key.Top];
         hint.Color = Color.Green;
-        hint.Key1 = Flailwork.Engine.Key.W;
-        hint.Key2 = Flailwork.Engine.Key.Up;
+        hint.Action = InputAction.Jump;
 
         game.RunFor(0.9);
         Assert.Equal(TutorHints.KeyTop, key.Top.Color);
         game.RunFor(0.5);
         Assert.Equal(Color.Green, key.Top.Color);
         Assert.Null(key.Root.GetComponent<ColorByKey>());
+    }
+
+    [Fact]
+    public void A_colour_hint_answers_the_keys_bound_now_not_those_bound_when_it_appeared()
+    {
+        var key = Key("W", Icon.ArrowUp);
+        var hint = key.Root.AddComponent<ColorByKey>();
+        hint.Images = [key.Top];
+        hint.Color = Color.Green;
+        hint.Action = InputAction.Jump;
+        game.RunFor(0.2);
+        KeyTable.Desktop.Rebind(InputAction.Jump, 0, Flailwork.Engine.Key.K);
+        KeyTable.Desktop.Rebind(InputAction.Jump, 1, Flailwork.Engine.Key.I);
+
+        Script("W:{0},UP:{1}", 0.1, 0.2);
+        game.RunFor(0.4);
+        Assert.Equal(TutorHints.KeyTop, key.Top.Color);
+        Script("K:{0}", 0.1);
+        game.RunFor(0.3);
+        Assert.Equal(Color.Green, key.Top.Color);
+    }
+
+    [Fact]
+    public void A_colour_hint_answers_the_actions_pad_button()
+    {
+        var key = Key("W", Icon.ArrowUp);
+        var hint = key.Root.AddComponent<ColorByKey>();
+        hint.Images = [key.Top];
+        hint.Color = Color.Green;
+        hint.Action = InputAction.Jump;
+
+        Script("PAD0_B:{0}", 0.1);
+        game.RunFor(0.3);
+        Assert.Equal(TutorHints.KeyTop, key.Top.Color);
+        Script("PAD0_A:{0}", 0.1);
+        game.RunFor(0.3);
+        Assert.Equal(Color.Green, key.Top.Color);
     }
 
     [Fact]

@@ -241,8 +241,7 @@ public static partial class LevelTemplates
         var colour = card.AddComponent<ColorByKey>();
         colour.Images = [keys[0].Top];
         colour.Color = TutorHints.Done;
-        colour.Key1 = BoundKey(action, 0);
-        colour.Key2 = BoundKey(action, 1);
+        colour.Action = action;
         return card;
     }
 
