@@ -121,16 +121,22 @@ public sealed class TutorPromptTests : IDisposable
 
     // ---- colours -------------------------------------------------------------------------------------------
 
+    /// <summary>The jump hint's colour on <paramref name="key"/>'s top: green once a jump key or button goes down.</summary>
+    static void JumpColourHint(TutorHints.KeyCap key)
+    {
+        var hint = key.Root.AddComponent<ColorByKey>();
+        hint.Images = [key.Top];
+        hint.Color = Color.Green;
+        hint.Action = InputAction.Jump;
+    }
+
     [Fact]
     public void A_colour_hint_answers_a_key_going_down_not_a_key_already_held()
     {
         var key = Key("W", Icon.ArrowUp);
         Script("W:{0}-{1},UP:{2}", 0.0, 1.0, 1.5);
         game.RunFor(0.3);
-        var hint = key.Root.AddComponent<ColorByKey>();
-        hint.Images = [key.Top];
-        hint.Color = Color.Green;
-        hint.Action = InputAction.Jump;
+        JumpColourHint(key);
 
         game.RunFor(0.9);
         Assert.Equal(TutorHints.KeyTop, key.Top.Color);
@@ -139,39 +145,26 @@ public sealed class TutorPromptTests : IDisposable
         Assert.Null(key.Root.GetComponent<ColorByKey>());
     }
 
-    [Fact]
-    public void A_colour_hint_answers_the_keys_bound_now_not_those_bound_when_it_appeared()
+    [Theory]
+    // Jump rebound to K and I while the hint is up: the old keys no longer count, the new one does.
+    [InlineData(true, "W:{0},UP:{0}", "K:{0}")]
+    // A pad: another action's button does not count, the jump's does.
+    [InlineData(false, "PAD0_B:{0}", "PAD0_A:{0}")]
+    public void A_colour_hint_answers_the_keys_and_buttons_bound_now(bool rebind, string ignored, string answered)
     {
         var key = Key("W", Icon.ArrowUp);
-        var hint = key.Root.AddComponent<ColorByKey>();
-        hint.Images = [key.Top];
-        hint.Color = Color.Green;
-        hint.Action = InputAction.Jump;
+        JumpColourHint(key);
         game.RunFor(0.2);
-        KeyTable.Desktop.Rebind(InputAction.Jump, 0, Flailwork.Engine.Key.K);
-        KeyTable.Desktop.Rebind(InputAction.Jump, 1, Flailwork.Engine.Key.I);
+        if (rebind)
+        {
+            KeyTable.Desktop.Rebind(InputAction.Jump, 0, Flailwork.Engine.Key.K);
+            KeyTable.Desktop.Rebind(InputAction.Jump, 1, Flailwork.Engine.Key.I);
+        }
 
-        Script("W:{0},UP:{1}", 0.1, 0.2);
-        game.RunFor(0.4);
-        Assert.Equal(TutorHints.KeyTop, key.Top.Color);
-        Script("K:{0}", 0.1);
-        game.RunFor(0.3);
-        Assert.Equal(Color.Green, key.Top.Color);
-    }
-
-    [Fact]
-    public void A_colour_hint_answers_the_actions_pad_button()
-    {
-        var key = Key("W", Icon.ArrowUp);
-        var hint = key.Root.AddComponent<ColorByKey>();
-        hint.Images = [key.Top];
-        hint.Color = Color.Green;
-        hint.Action = InputAction.Jump;
-
-        Script("PAD0_B:{0}", 0.1);
+        Script(ignored, 0.1);
         game.RunFor(0.3);
         Assert.Equal(TutorHints.KeyTop, key.Top.Color);
-        Script("PAD0_A:{0}", 0.1);
+        Script(answered, 0.1);
         game.RunFor(0.3);
         Assert.Equal(Color.Green, key.Top.Color);
     }
